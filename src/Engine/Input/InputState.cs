@@ -1,0 +1,190 @@
+using System.Numerics;
+
+namespace Scopefall.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int FingerId;
+    public Vector2 Position;
+    public Vector2 DeltaPosition;
+    public TouchPhase Phase;
+}
+
+/// <summary>Keys the game can ask about; the host maps its keyboard onto them.</summary>
+public enum Key
+{
+    None, Escape, Enter, Space, Tab, Backspace,
+    Left, Right, Up, Down,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+}
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>
+/// What the host fed in for this frame: the raw devices. The host writes into
+/// <see cref="Feed"/>; the world turns it into this frame's snapshot at the start of its step.
+/// </summary>
+public sealed class InputFeed
+{
+    public Vector2 MousePosition;
+    public bool MousePresent = true;
+    public readonly bool[] MouseButtons = new bool[3];
+    public float Scroll;
+    public readonly HashSet<Key> KeysHeld = new();
+    /// <summary>Real touch points (id, position) currently down; the mouse's left button adds finger 0 when there are none.</summary>
+    public readonly List<(int Id, Vector2 Position)> TouchPoints = new();
+    public readonly List<char> Typed = new();
+}
+
+/// <summary>
+/// This frame's input: touches with phases (the mouse's left button is finger 0), mouse axes
+/// "Mouse X" and "Mouse Y", keys, named buttons and the scroll wheel. Positions are screen
+/// pixels with the origin at the bottom left, y up, as touch screens report them.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] _mouse = new bool[3];
+    private readonly bool[] _mousePrev = new bool[3];
+    private readonly HashSet<Key> _keys = new();
+    private readonly HashSet<Key> _keysPrev = new();
+    private readonly List<Touch> _touches = new();
+    private readonly Dictionary<int, Vector2> _lastTouch = new();
+    private readonly Dictionary<string, Key[]> _buttons = new(StringComparer.Ordinal);
+    private readonly HashSet<int> _seen = new();
+    private Vector2 _mousePos, _mousePrevPos;
+    private bool _hasPrevMouse;
+
+    public InputFeed Feed { get; } = new();
+
+    /// <summary>How many pixels of mouse motion make one unit of the "Mouse X" and "Mouse Y" axes.</summary>
+    public float MouseAxisScale { get; set; } = 0.1f;
+
+    public InputState()
+    {
+        _buttons["Aim"] = new[] { Key.LeftShift };
+        _buttons["Fire1"] = new[] { Key.Space };
+        _buttons["Cancel"] = new[] { Key.Escape };
+    }
+
+    public Vector2 MousePosition => _mousePos;
+    public Vector2 MouseDelta => _hasPrevMouse ? _mousePos - _mousePrevPos : Vector2.Zero;
+    public float ScrollDelta { get; private set; }
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int i) => _touches[i];
+    public string TypedText { get; private set; } = "";
+
+    public bool GetMouseButton(MouseButton b) => _mouse[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => _mouse[(int)b] && !_mousePrev[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => !_mouse[(int)b] && _mousePrev[(int)b];
+
+    public bool GetKey(Key k) => _keys.Contains(k);
+    public bool GetKeyDown(Key k) => _keys.Contains(k) && !_keysPrev.Contains(k);
+    public bool GetKeyUp(Key k) => !_keys.Contains(k) && _keysPrev.Contains(k);
+
+    public void BindButton(string name, params Key[] keys) => _buttons[name] = keys;
+
+    public bool GetButton(string name)
+    {
+        if (name == "Aim" && _mouse[(int)MouseButton.Right]) return true;
+        if (!_buttons.TryGetValue(name, out var ks)) return false;
+        foreach (var k in ks) if (_keys.Contains(k)) return true;
+        return false;
+    }
+
+    public bool GetButtonDown(string name)
+    {
+        if (name == "Aim" && GetMouseButtonDown(MouseButton.Right)) return true;
+        if (!_buttons.TryGetValue(name, out var ks)) return false;
+        foreach (var k in ks) if (GetKeyDown(k)) return true;
+        return false;
+    }
+
+    /// <summary>"Mouse X", "Mouse Y" (mouse motion this frame), "Horizontal", "Vertical" (arrow keys and WASD).</summary>
+    public float GetAxis(string name) => name switch
+    {
+        "Mouse X" => MouseDelta.X * MouseAxisScale,
+        "Mouse Y" => MouseDelta.Y * MouseAxisScale,
+        "Mouse ScrollWheel" => ScrollDelta,
+        "Horizontal" => (GetKey(Key.Right) || GetKey(Key.D) ? 1f : 0f) - (GetKey(Key.Left) || GetKey(Key.A) ? 1f : 0f),
+        "Vertical" => (GetKey(Key.Up) || GetKey(Key.W) ? 1f : 0f) - (GetKey(Key.Down) || GetKey(Key.S) ? 1f : 0f),
+        _ => 0f,
+    };
+
+    /// <summary>Turns the host's feed into this frame's snapshot.</summary>
+    internal void BeginFrame(float dt)
+    {
+        var f = Feed;
+        Array.Copy(_mouse, _mousePrev, 3);
+        Array.Copy(f.MouseButtons, _mouse, 3);
+        _keysPrev.Clear();
+        foreach (var k in _keys) _keysPrev.Add(k);
+        _keys.Clear();
+        foreach (var k in f.KeysHeld) _keys.Add(k);
+        _mousePrevPos = _mousePos;
+        _hasPrevMouse = f.MousePresent;
+        _mousePos = f.MousePosition;
+        ScrollDelta = f.Scroll;
+        f.Scroll = 0;
+        TypedText = f.Typed.Count == 0 ? "" : new string(f.Typed.ToArray());
+        f.Typed.Clear();
+        BuildTouches();
+    }
+
+    private void BuildTouches()
+    {
+        // Fingers that ended last frame are gone now.
+        _touches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        _seen.Clear();
+
+        var points = Feed.TouchPoints;
+        if (points.Count == 0 && _mouse[0]) Track(0, _mousePos);
+        else foreach (var (id, pos) in points) Track(id, pos);
+
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            var t = _touches[i];
+            if (_seen.Contains(t.FingerId)) continue;
+            t.Phase = TouchPhase.Ended;
+            t.DeltaPosition = Vector2.Zero;
+            _touches[i] = t;
+            _lastTouch.Remove(t.FingerId);
+        }
+    }
+
+    private void Track(int id, Vector2 pos)
+    {
+        _seen.Add(id);
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            if (_touches[i].FingerId != id) continue;
+            var t = _touches[i];
+            var last = _lastTouch[id];
+            t.DeltaPosition = pos - last;
+            t.Position = pos;
+            t.Phase = t.DeltaPosition.LengthSquared() > 0.0001f ? TouchPhase.Moved : TouchPhase.Stationary;
+            _touches[i] = t;
+            _lastTouch[id] = pos;
+            return;
+        }
+        _touches.Add(new Touch { FingerId = id, Position = pos, Phase = TouchPhase.Began });
+        _lastTouch[id] = pos;
+    }
+
+    /// <summary>Ends every touch (the window lost focus).</summary>
+    public void CancelTouches()
+    {
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            var t = _touches[i];
+            t.Phase = TouchPhase.Canceled;
+            _touches[i] = t;
+        }
+        _lastTouch.Clear();
+    }
+}
