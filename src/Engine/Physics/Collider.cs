@@ -12,6 +12,20 @@ public abstract class Collider : Component
     public bool IsTrigger { get; set; }
     /// <summary>The shape's centre in the object's local space.</summary>
     public Vector3 Center { get; set; }
+
+    /// <summary>True when a rigid body moves this collider; false for static scenery.</summary>
+    public bool HasRigidbody { get; internal set; }
+
+    /// <summary>The world-space box around the shape (navigation bakes its grid from these).</summary>
+    public virtual (Vector3 Min, Vector3 Max) WorldBounds
+    {
+        get
+        {
+            var c = Transform.TransformPoint(Center);
+            var h = Transform.LossyScale * 0.5f;
+            return (c - h, c + h);
+        }
+    }
 }
 
 /// <summary>One contact between two colliders, as the components on either side see it.</summary>

@@ -9,7 +9,13 @@ public sealed class PlatformServices
 {
     private readonly EngineLog _log;
 
-    public PlatformServices(EngineLog log) => _log = log;
+    public PlatformServices(EngineLog log)
+    {
+        _log = log;
+        VideoNetwork = new VideoAdNetworkClient(log);
+    }
+
+    public VideoAdNetworkClient VideoNetwork { get; }
 
     public string AppIdentifier { get; set; } = "games.scopefall.desktop";
     public string PlatformName { get; set; } = "Desktop";
@@ -22,6 +28,10 @@ public sealed class PlatformServices
     public Action<string>? Clipboard { get; set; }
 
     public List<string> OpenedLinks { get; } = new();
+
+    /// <summary>Set by the game's quit buttons; the host closes the window at the end of the frame.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
     public List<string> Shared { get; } = new();
 
     /// <summary>Opens a web address. Only http and https addresses are ever handed on.</summary>
@@ -50,4 +60,27 @@ public sealed class PlatformServices
         catch (Exception e) { _log.Warning($"Could not copy to the clipboard: {e.Message}"); return false; }
         return true;
     }
+}
+
+/// <summary>
+/// The second video-ad network's client as the game sees it. No network is reachable from
+/// here, so this stand-in keeps the metadata it is given (consent among it) and reports it.
+/// </summary>
+public sealed class VideoAdNetworkClient
+{
+    private readonly EngineLog _log;
+    private readonly Dictionary<string, string> _meta = new(StringComparer.Ordinal);
+
+    public VideoAdNetworkClient(EngineLog log) => _log = log;
+
+    public IReadOnlyDictionary<string, string> MetaData => _meta;
+
+    /// <summary>Stores one metadata value under "category.key".</summary>
+    public void SetMetaData(string category, string key, string value)
+    {
+        _meta[category + "." + key] = value;
+        _log.Info($"Video network metadata {category}.{key} = {value}");
+    }
+
+    public string? GetMetaData(string category, string key) => _meta.TryGetValue(category + "." + key, out var v) ? v : null;
 }

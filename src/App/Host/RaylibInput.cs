@@ -1,0 +1,56 @@
+using System.Numerics;
+using Raylib_cs;
+using Scopefall.Engine;
+
+namespace Scopefall.App.Host;
+
+/// <summary>Feeds raylib's mouse, keyboard and touch screen into the engine once a frame.</summary>
+internal static class RaylibInput
+{
+    private static readonly (Key Key, KeyboardKey Raw)[] Map = BuildMap();
+
+    private static (Key, KeyboardKey)[] BuildMap()
+    {
+        var list = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        };
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        return list.ToArray();
+    }
+
+    public static void Feed(World world, int height)
+    {
+        var f = world.Input.Feed;
+        var m = Raylib.GetMousePosition();
+        // The engine counts screen y from the bottom, as touch screens report it.
+        f.MousePosition = new Vector2(m.X, height - m.Y);
+        f.MousePresent = Raylib.IsWindowFocused();
+        f.MouseButtons[0] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+        f.MouseButtons[1] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
+        f.MouseButtons[2] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        f.Scroll += Raylib.GetMouseWheelMove();
+        f.KeysHeld.Clear();
+        foreach (var (key, raw) in Map) if (Raylib.IsKeyDown(raw)) f.KeysHeld.Add(key);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) if (c < 0x10000) f.Typed.Add((char)c);
+
+        f.TouchPoints.Clear();
+        int touches = Raylib.GetTouchPointCount();
+        // With a mouse, raylib reports the pointer as one touch point; real touch screens give several.
+        if (touches > 1 || (touches == 1 && !Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left)))
+        {
+            for (int i = 0; i < touches; i++)
+            {
+                var p = Raylib.GetTouchPosition(i);
+                f.TouchPoints.Add((Raylib.GetTouchPointId(i), new Vector2(p.X, height - p.Y)));
+            }
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Scopefall.App.Host;
+using Scopefall.Engine;
+
+namespace Scopefall.App;
+
+public static class Program
+{
+    public const int ExitOk = 0, ExitError = 1, ExitNoDisplay = 2, ExitDataInUse = 3;
+
+    public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable, Console.Out, Console.Error);
+
+    /// <summary>The whole program, with its environment passed in so tests can run it.</summary>
+    public static int Run(string[] args, Func<string, string?> env, TextWriter stdout, TextWriter stderr)
+    {
+        var (options, error) = AppOptions.Parse(args);
+        if (options == null)
+        {
+            stderr.WriteLine("scopefall: " + error);
+            stderr.WriteLine(AppOptions.Usage);
+            return ExitError;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(AppOptions.Usage);
+            return ExitOk;
+        }
+        if (!options.Headless)
+        {
+            var (ok, reason) = DisplayCheck.Probe(env);
+            if (!ok)
+            {
+                stderr.WriteLine($"{DisplayCheck.NoDisplayMessage} ({reason})");
+                return ExitNoDisplay;
+            }
+        }
+
+        string dataDir = options.DataDir ?? PreferenceStore.DefaultFolder();
+        PreferenceStore prefs;
+        try
+        {
+            prefs = PreferenceStore.Open(dataDir);
+        }
+        catch (DataFolderInUseException)
+        {
+            stderr.WriteLine($"Scopefall is already running with the data folder {dataDir}. Close the other copy first (or pass another --data-dir).");
+            return ExitDataInUse;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"Scopefall cannot use its data folder {dataDir}: {e.Message}");
+            return ExitError;
+        }
+
+        using var host = new GameHost(options, prefs, dataDir, stderr);
+        return options.Headless ? host.RunHeadless() : host.RunWindowed();
+    }
+}

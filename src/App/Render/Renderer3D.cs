@@ -1,0 +1,188 @@
+using System.Numerics;
+using Raylib_cs;
+using Scopefall.Engine;
+using ECamera = Scopefall.Engine.Camera;
+using EColor = Scopefall.Engine.Color;
+
+namespace Scopefall.App.Render;
+
+/// <summary>Draws the world's cameras: sky, then every visible mesh, lit and fogged.</summary>
+internal sealed unsafe class Renderer3D : IDisposable
+{
+    private readonly MeshCache _meshes = new();
+    private readonly List<ECamera> _cameras = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Light> _lights = new();
+    private Shader _shader;
+    private Material _material;
+    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
+
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+
+    public void Init()
+    {
+        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
+        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
+        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    public void Draw(World world, int width, int height)
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        _cameras.Clear();
+        world.FindAll(false, _cameras);
+        _cameras.RemoveAll(c => !c.IsActiveAndEnabled);
+        _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        var settings = world.Scenes.Active.Render;
+        if (_cameras.Count == 0)
+        {
+            Raylib.ClearBackground(Conv.Color(settings.BackgroundColor));
+            return;
+        }
+
+        _renderers.Clear();
+        world.FindAll(false, _renderers);
+        _lights.Clear();
+        world.FindAll(false, _lights);
+
+        bool first = true;
+        foreach (var cam in _cameras)
+        {
+            if (first || cam.Clear is CameraClear.Skybox or CameraClear.SolidColor)
+            {
+                if (cam.Clear == CameraClear.SolidColor || settings.Skybox == null) Raylib.ClearBackground(Conv.Color(cam.Clear == CameraClear.SolidColor ? cam.BackgroundColor : settings.BackgroundColor));
+                else DrawSky(settings.Skybox, cam, width, height);
+            }
+            first = false;
+            DrawCamera(world, cam, settings, width, height);
+        }
+    }
+
+    private void DrawSky(SkyMaterial sky, ECamera cam, int width, int height)
+    {
+        // Where the horizon falls on screen for this camera's pitch.
+        var fwd = cam.Transform.Forward;
+        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f));
+        float focal = height / 2f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        int horizon = (int)(height / 2f + MathF.Tan(pitch) * focal);
+        var top = Conv.Color(sky.Top);
+        var hor = Conv.Color(sky.Horizon);
+        var bottom = Conv.Color(sky.Bottom);
+        Raylib.ClearBackground(bottom);
+        int skyTop = Math.Min(horizon - 1, -height);
+        if (horizon > 0) Raylib.DrawRectangleGradientV(0, skyTop, width, horizon - skyTop, top, hor);
+        if (horizon < height) Raylib.DrawRectangleGradientV(0, Math.Max(horizon, 0), width, height - Math.Max(horizon, 0), hor, bottom);
+        if (sky.Sun is Vector2 sun)
+        {
+            // The sun as a soft disc where its direction projects.
+            var dir = Vector3.Transform(Vector3.UnitZ, EulerMath.FromEuler(-sun.X, sun.Y + sky.Rotation, 0));
+            var s = cam.WorldToScreenPoint(cam.Transform.Position + dir * 1000f, new Vector2(width, height));
+            if (s.Z > 0)
+            {
+                var p = new Vector2(s.X, height - s.Y);
+                Raylib.DrawCircleV(p, 70, new Raylib_cs.Color(255, 230, 190, 40));
+                Raylib.DrawCircleV(p, 34, new Raylib_cs.Color(255, 240, 210, 110));
+                Raylib.DrawCircleV(p, 18, new Raylib_cs.Color(255, 250, 235, 255));
+            }
+        }
+    }
+
+    private void DrawCamera(World world, ECamera cam, RenderSettings settings, int width, int height)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        var camera = new Camera3D
+        {
+            Position = Conv.Mirror(pos),
+            Target = Conv.Mirror(pos + t.Forward),
+            Up = Conv.Mirror(t.Up),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(0.01, cam.NearClip), Math.Max(cam.NearClip + 1, cam.FarClip));
+
+        Light? sun = null;
+        foreach (var l in _lights) if (l.IsActiveAndEnabled && l.Kind == LightKind.Directional) { sun = l; break; }
+        var lightDir = Conv.Mirror(sun?.Transform.Forward ?? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)));
+        var lightColor = sun != null ? Conv.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
+        var ambient = Conv.Rgb(settings.AmbientLight);
+        var viewPos = Conv.Mirror(pos);
+        var fogColor = Conv.Rgb(settings.FogColor);
+        var fogRange = settings.Fog ? new Vector2(settings.FogStartDistance, settings.FogEndDistance) : new Vector2(1e6f, 1e6f + 1);
+        Raylib.SetShaderValue(_shader, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
+
+        var frustum = new Frustum(cam, width / (float)Math.Max(1, height));
+        Raylib.BeginMode3D(camera);
+        float unlitNow = -1f;
+        foreach (var r in _renderers)
+        {
+            if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh == null) continue;
+            if ((cam.CullingMask & (1 << (r.Owner.Layer & 31))) == 0) continue;
+            var world4 = r.Transform.LocalToWorld;
+            var (min, max) = r.Mesh.Bounds;
+            var centre = Vector3.Transform((min + max) * 0.5f, world4);
+            var s = r.Transform.LossyScale;
+            float radius = ((max - min) * 0.5f).Length() * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            if (!frustum.SphereVisible(centre, radius)) continue;
+            if (!_meshes.TryGet(r.Mesh, out var gpu)) continue;
+            float unlit = r.Unlit ? 1f : 0f;
+            if (unlit != unlitNow)
+            {
+                Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
+                unlitNow = unlit;
+            }
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.Color(r.Tint);
+            Raylib.DrawMesh(gpu, _material, Conv.ModelMatrix(world4));
+            DrawCalls++;
+            Triangles += gpu.TriangleCount;
+        }
+        Raylib.EndMode3D();
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        if (_shader.Id != 0) Raylib.UnloadShader(_shader);
+    }
+
+    /// <summary>A view frustum in the engine's own space, for skipping what the camera cannot see.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Matrix4x4 _toView;
+        private readonly float _tanV, _tanH, _near, _far;
+
+        public Frustum(ECamera cam, float aspect)
+        {
+            _toView = cam.Transform.WorldToLocal;
+            _tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+            _tanH = _tanV * aspect;
+            _near = cam.NearClip;
+            _far = cam.FarClip;
+        }
+
+        public bool SphereVisible(Vector3 centre, float radius)
+        {
+            var p = Vector3.Transform(centre, _toView);
+            if (p.Z + radius < _near || p.Z - radius > _far) return false;
+            float kx = MathF.Sqrt(1 + _tanH * _tanH), ky = MathF.Sqrt(1 + _tanV * _tanV);
+            if (MathF.Abs(p.X) - p.Z * _tanH > radius * kx) return false;
+            if (MathF.Abs(p.Y) - p.Z * _tanV > radius * ky) return false;
+            return true;
+        }
+    }
+}

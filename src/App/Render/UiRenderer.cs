@@ -1,0 +1,221 @@
+using System.Numerics;
+using Raylib_cs;
+using Scopefall.Engine;
+using Scopefall.Engine.UI;
+using ERect = Scopefall.Engine.UI.Rect;
+
+namespace Scopefall.App.Render;
+
+/// <summary>Draws every canvas on top of the 3D view, in sort order, parents before children.</summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly List<UiGraphic> _graphics = new();
+    private readonly Dictionary<string, Texture2D?> _sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<byte[], Texture2D?> _raw = new(ReferenceEqualityComparer.Instance);
+    private readonly string _spriteFolder;
+    private Font _regular, _bold;
+    private bool _fontsLoaded;
+
+    public UiRenderer(string assetsFolder) => _spriteFolder = Path.Combine(assetsFolder, "Sprites");
+
+    public void Init(string assetsFolder, EngineLog log)
+    {
+        var codepoints = FontCodepoints();
+        string reg = Path.Combine(assetsFolder, "Fonts", "DejaVuSans.ttf");
+        string bold = Path.Combine(assetsFolder, "Fonts", "DejaVuSans-Bold.ttf");
+        if (File.Exists(reg) && File.Exists(bold))
+        {
+            _regular = Raylib.LoadFontEx(reg, 64, codepoints, codepoints.Length);
+            _bold = Raylib.LoadFontEx(bold, 64, codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(_regular.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(_bold.Texture, TextureFilter.Bilinear);
+            _fontsLoaded = true;
+        }
+        else
+        {
+            log.Warning($"Font files are missing from {Path.Combine(assetsFolder, "Fonts")}; using the built-in font");
+            _regular = _bold = Raylib.GetFontDefault();
+        }
+    }
+
+    /// <summary>Latin with its accents, common symbols, and Arabic with its presentation forms.</summary>
+    private static int[] FontCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x00D7 }) list.Add(c);
+        for (int c = 0x0600; c <= 0x06FF; c++) list.Add(c);
+        for (int c = 0xFE70; c <= 0xFEFF; c++) list.Add(c);
+        for (int c = 0xFB50; c <= 0xFDFF; c++) list.Add(c);
+        return list.Distinct().ToArray();
+    }
+
+    public void Draw(World world, UiSystem ui, int width, int height)
+    {
+        foreach (var canvas in ui.CollectCanvases(world))
+        {
+            float k = canvas.ScaleFactor;
+            _graphics.Clear();
+            UiSystem.CollectGraphics(canvas.Owner, _graphics);
+            foreach (var g in _graphics)
+            {
+                var rect = g.GetComponent<UiRect>();
+                if (rect == null) continue;
+                var r = rect.WorldRect;
+                var screen = new Rectangle(r.X * k, height - (r.Y + r.Height) * k, r.Width * k, r.Height * k);
+                if (g is UiImage img) DrawImage(img, screen);
+                else if (g is UiText text) DrawText(text, screen, k);
+            }
+        }
+    }
+
+    private void DrawImage(UiImage img, Rectangle s)
+    {
+        var color = Conv.Color(img.DrawColor);
+        if (color.A == 0) return;
+        Texture2D? tex = null;
+        if (img.TextureBytes != null) tex = RawTexture(img.TextureBytes);
+        else if (img.Sprite != null) tex = Sprite(img.Sprite);
+
+        bool filled = img.Type == ImageType.Filled;
+        if (filled && img.FillAmount <= 0f) return;
+        if (filled && img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1f)
+        {
+            DrawRadial(img, s, color, tex);
+            return;
+        }
+        var d = s;
+        var src = tex is Texture2D t0 ? new Rectangle(0, 0, t0.Width, t0.Height) : default;
+        if (filled && img.FillAmount < 1f)
+        {
+            float f = img.FillAmount;
+            if (img.FillMethod == FillMethod.Horizontal)
+            {
+                if (img.FillOrigin == 1) d.X += d.Width * (1 - f);
+                d.Width *= f;
+                src.Width *= f;
+            }
+            else
+            {
+                if (img.FillOrigin != 1) d.Y += d.Height * (1 - f);
+                d.Height *= f;
+                if (img.FillOrigin != 1) src.Y += src.Height * (1 - f);
+                src.Height *= f;
+            }
+        }
+        if (tex is Texture2D t)
+        {
+            Raylib.DrawTexturePro(t, src, d, Vector2.Zero, 0f, color);
+            return;
+        }
+        DrawShape(img, d, color);
+    }
+
+    private static void DrawShape(UiImage img, Rectangle d, Raylib_cs.Color color)
+    {
+        switch (img.Shape)
+        {
+            case ImageShape.Circle:
+                var c = new Vector2(d.X + d.Width / 2, d.Y + d.Height / 2);
+                float rad = MathF.Min(d.Width, d.Height) / 2;
+                if (img.OutlineWidth > 0) Raylib.DrawRing(c, rad - img.OutlineWidth, rad, 0, 360, 48, color);
+                else Raylib.DrawCircleV(c, rad, color);
+                break;
+            case ImageShape.Rounded:
+                float roundness = MathF.Min(1f, 24f / MathF.Max(1f, MathF.Min(d.Width, d.Height)));
+                if (img.OutlineWidth > 0) Raylib.DrawRectangleRoundedLinesEx(d, roundness, 8, img.OutlineWidth, color);
+                else Raylib.DrawRectangleRounded(d, roundness, 8, color);
+                break;
+            default:
+                if (img.OutlineWidth > 0) Raylib.DrawRectangleLinesEx(d, img.OutlineWidth, color);
+                else Raylib.DrawRectangleRec(d, color);
+                break;
+        }
+    }
+
+    private static void DrawRadial(UiImage img, Rectangle s, Raylib_cs.Color color, Texture2D? tex)
+    {
+        // A pie sector clipped to the rectangle; origin 2 (top) and clockwise by default.
+        var c = new Vector2(s.X + s.Width / 2, s.Y + s.Height / 2);
+        float radius = MathF.Sqrt(s.Width * s.Width + s.Height * s.Height) / 2 + 1;
+        float start = img.FillOrigin switch { 0 => 90f, 1 => 0f, 2 => -90f, _ => 180f };
+        float sweep = 360f * img.FillAmount * (img.FillClockwise ? 1f : -1f);
+        Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+        if (img.Shape == ImageShape.Circle)
+        {
+            float rad = MathF.Min(s.Width, s.Height) / 2;
+            if (img.OutlineWidth > 0) Raylib.DrawRing(c, rad - img.OutlineWidth, rad, start, start + sweep, 48, color);
+            else Raylib.DrawCircleSector(c, rad, start, start + sweep, 48, color);
+        }
+        else Raylib.DrawCircleSector(c, radius, start, start + sweep, 48, color);
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawText(UiText t, Rectangle s, float k)
+    {
+        if (string.IsNullOrEmpty(t.Text)) return;
+        var font = t.Bold ? _bold : _regular;
+        float size = t.FontSize * k;
+        float spacing = size * 0.02f;
+        var lines = t.Text.Split('\n');
+        float lineH = size * 1.15f;
+        float totalH = lineH * lines.Length;
+        int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
+        float y = row switch { 0 => s.Y, 1 => s.Y + (s.Height - totalH) / 2, _ => s.Y + s.Height - totalH };
+        var color = Conv.Color(t.DrawColor);
+        foreach (var line in lines)
+        {
+            var m = Raylib.MeasureTextEx(font, line, size, spacing);
+            float x = col switch { 0 => s.X, 1 => s.X + (s.Width - m.X) / 2, _ => s.X + s.Width - m.X };
+            var p = new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2));
+            if (t.Shadow) Raylib.DrawTextEx(font, line, p + new Vector2(MathF.Max(1, size * 0.05f)), size, spacing, new Raylib_cs.Color(0, 0, 0, (int)(color.A * 0.6f)));
+            Raylib.DrawTextEx(font, line, p, size, spacing, color);
+            y += lineH;
+        }
+    }
+
+    private Texture2D? Sprite(string name)
+    {
+        if (_sprites.TryGetValue(name, out var t)) return t;
+        Texture2D? tex = null;
+        if (name.IndexOfAny(new[] { '/', '\\' }) < 0 && !name.Contains(".."))
+        {
+            var path = Path.Combine(_spriteFolder, name + ".png");
+            if (File.Exists(path))
+            {
+                var loaded = Raylib.LoadTexture(path);
+                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+                tex = loaded;
+            }
+        }
+        _sprites[name] = tex;
+        return tex;
+    }
+
+    private Texture2D? RawTexture(byte[] bytes)
+    {
+        if (_raw.TryGetValue(bytes, out var t)) return t;
+        Texture2D? tex = null;
+        string ext = bytes.Length > 3 && bytes[0] == 0x89 && bytes[1] == (byte)'P' ? ".png" : ".jpg";
+        var img = Raylib.LoadImageFromMemory(ext, bytes);
+        if (img.Width > 0)
+        {
+            tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+        }
+        _raw[bytes] = tex;
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _sprites.Values) if (t is Texture2D x) Raylib.UnloadTexture(x);
+        foreach (var t in _raw.Values) if (t is Texture2D x) Raylib.UnloadTexture(x);
+        if (_fontsLoaded)
+        {
+            Raylib.UnloadFont(_regular);
+            Raylib.UnloadFont(_bold);
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using Scopefall.Content.Scenes;
+using Scopefall.Engine;
+
+namespace Scopefall.Content;
+
+/// <summary>Registers every scene and template of the game with a world.</summary>
+public static class GameContent
+{
+    public const string FirstScene = PreloadingScene.Name;
+
+    /// <summary>The level the App's --level flag asked for, if any.</summary>
+    public static int? StartLevel { get; set; }
+
+    public static void Register(World world)
+    {
+        world.Scenes.Register(PreloadingScene.Name, PreloadingScene.Build, 3);
+        world.Scenes.Register(MainMenuStandIn.Name, MainMenuStandIn.Build, 3);
+        world.Scenes.Register(AssaultStandIn.Name, AssaultStandIn.Build, 1);
+    }
+
+    /// <summary>Where the content's files (fonts, sounds, pictures) are, next to the program.</summary>
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
+}

@@ -1,0 +1,133 @@
+using Scopefall.Engine;
+
+namespace Scopefall.Game;
+
+/// <summary>
+/// The first scene's controller: asks for privacy consent once, writes every missing
+/// preference with its first-run value, starts the ads and loads the main menu behind the bar.
+/// </summary>
+public sealed class preloadingscene : Component
+{
+    public bool can_show_direct_rate_us;
+    public static bool ignore_country;
+    public bool can_ignour_country;
+    public bool doNotIncreaseCoins;
+    public bool doNotAlterDateChecker;
+    public SceneObject? ads_obj;
+    public SceneObject? loading_panel;
+    public SceneObject? dialog;
+    public SceneLoad? asyncOperation;
+    public SceneObject? date_checker;
+    public int default_coins = 10;
+
+    [StaticReset]
+    private static void ResetStatics() => ignore_country = false;
+
+    protected override void Awake()
+    {
+        World.Screen.SleepTimeout = ScreenInfo.NeverSleep;
+        World.Screen.Orientation = ScreenOrientation.AutoRotation;
+        if (World.DevelopmentBuild)
+        {
+            MakeTestingModeEnable();
+            return;
+        }
+        default_coins = 10;
+        can_ignour_country = false;
+    }
+
+    protected override void Start()
+    {
+        if (Prefs.HasKey("PlayerConsent"))
+        {
+            dialog?.SetActive(false);
+            consent_taken();
+        }
+        else
+        {
+            dialog?.SetActive(true);
+        }
+        ignore_country = can_ignour_country;
+        set_player_prefs();
+        asyncOperation = World.Scenes.LoadAsync("main_menu");
+        if (asyncOperation != null) asyncOperation.AllowSceneActivation = false;
+    }
+
+    /// <summary>The consent dialog's answer: true from accept, false from refuse.</summary>
+    public void yes_consent(bool accepted)
+    {
+        World.Platform.VideoNetwork.SetMetaData("gdpr", "consent", accepted ? "true" : "false");
+        Prefs.SetInt("PlayerConsent", accepted ? 1 : 0);
+        dialog?.SetActive(false);
+        consent_taken();
+        World.FindWithTag("MainCamera")?.SendMessage("Click", SendOptions.DontRequireReceiver);
+    }
+
+    public void consent_taken()
+    {
+        if (ads_obj != null) ads_obj.SendMessage("InitializeAds", SendOptions.DontRequireReceiver);
+        start_loading();
+    }
+
+    public void start_loading() => loading_panel?.SetActive(true);
+
+    public void now_start()
+    {
+        if (asyncOperation != null) asyncOperation.AllowSceneActivation = true;
+    }
+
+    public void set_player_prefs()
+    {
+        var p = Prefs;
+        void Int(string key, int v) { if (!p.HasKey(key)) p.SetInt(key, v); }
+        void Float(string key, float v) { if (!p.HasKey(key)) p.SetFloat(key, v); }
+
+        for (int n = 1; n <= 5; n++) Int("level_no_" + n + "_fail_count", 1);
+        Int("Admob_ad_count", 1);
+        Int("Vistar_ad_count", 1);
+        Int("Home_ad_count", 1);
+        Int("Reward_ad_count", 1);
+        Int("level_start_count", 1);
+        Int("consent", -1);
+        if (!p.HasKey("which_country")) p.SetString("which_country", "");
+        Float("fake_loading_time_factor", 6.0f);
+        Int("total_coins", default_coins);
+        Float("level_end_total_fps", 60.0f);
+        Float("sen_value", 1.0f);
+        Int("air_strike_count", 2);
+        Int("medic_pack_count", 3);
+        Int("rocket_count", 3);
+        Int("yes_no_rate_us", can_show_direct_rate_us ? 1 : -1);
+        if (!p.HasKey("sound_value"))
+        {
+            p.SetFloat("sound_value", 0.5f);
+            GameManager1.sound_volume = 0.5f;
+        }
+        if (!p.HasKey("music_value"))
+        {
+            p.SetFloat("music_value", 0.5f);
+            GameManager1.music_volume = 0.5f;
+        }
+        Int("grenade_count", 2);
+        Int("tut", 0);
+        Int("rate_us_pressed", 0);
+        foreach (var display in World.FindAll<show_values>()) display.show();
+        Int("MusicPref", 2);
+        Int("SoundPref", 2);
+    }
+
+    public void MakeTestingModeEnable()
+    {
+        if (date_checker != null && !doNotAlterDateChecker)
+        {
+            var checker = date_checker.GetComponent<IReleaseDateChecker>();
+            if (checker != null)
+            {
+                checker.expected_year = 2010;
+                checker.check_release_date();
+            }
+        }
+        can_ignour_country = true;
+        default_coins = doNotIncreaseCoins ? 20 : 999999;
+    }
+}
