@@ -186,7 +186,7 @@ public sealed class Scheduler
         q.Stack.Push(routine);
         q.IsRunning = true;
         q.WaitKind = Sequence.Waiting.Frame;
-        q.StartedFrame = _world.Time.FrameCount;
+        q.StartedFrame = _world.Stepping ? _world.Time.FrameCount : -1;
         q.Generation++;
         if (!owner.Owner.ActiveInHierarchy || owner.Destroyed)
         {
@@ -267,7 +267,7 @@ public sealed class Scheduler
             {
                 case Sequence.Waiting.Seconds:
                     q.WaitLeft -= dt;
-                    if (q.WaitLeft > 0f) continue;
+                    if (q.WaitLeft > 1e-5f) continue;
                     break;
                 case Sequence.Waiting.Frames:
                     if (--q.FramesLeft > 0) continue;
@@ -291,6 +291,14 @@ public sealed class Scheduler
             q.Condition = null;
             _sequencePool.Push(q);
         }
+    }
+
+    // Kept apart from Advance: a lambda capturing inside its switch would allocate its closure on every call.
+    private static void WaitFor(Sequence q, Sequence other)
+    {
+        var gen = other.Generation;
+        q.WaitKind = Sequence.Waiting.Condition;
+        q.Condition = () => !other.IsRunning || other.Generation != gen;
     }
 
     private void Advance(Sequence q)
@@ -325,9 +333,7 @@ public sealed class Scheduler
                     q.Stack.Push(nested);
                     continue;
                 case Sequence other:
-                    var gen = other.Generation;
-                    q.WaitKind = Sequence.Waiting.Condition;
-                    q.Condition = () => !other.IsRunning || other.Generation != gen;
+                    WaitFor(q, other);
                     return;
                 default:
                     q.WaitKind = Sequence.Waiting.Frame;

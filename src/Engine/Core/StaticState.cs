@@ -16,6 +16,7 @@ public static class StaticState
     /// <summary>Restores every process-wide field of the given assemblies, so each test starts clean.</summary>
     public static void ResetAll(params Assembly[] assemblies)
     {
+        lock (Cache)
         foreach (var asm in assemblies)
         {
             if (!Cache.TryGetValue(asm, out var resets))

@@ -96,6 +96,16 @@ public sealed class World
     public void Step(float realDeltaSeconds)
     {
         _current = this;
+        Stepping = true;
+        try { StepInner(realDeltaSeconds); }
+        finally { Stepping = false; }
+    }
+
+    /// <summary>True while a frame is being run.</summary>
+    public bool Stepping { get; private set; }
+
+    private void StepInner(float realDeltaSeconds)
+    {
         if (float.IsNaN(realDeltaSeconds) || realDeltaSeconds < 0f) realDeltaSeconds = 0f;
         float unscaled = MathF.Min(realDeltaSeconds, GameTime.MaxFrameTime);
         Time.RealTime += realDeltaSeconds;

@@ -26,15 +26,18 @@ public delegate IEnumerable SceneBuilder(World world, Scene scene);
 /// <summary>A scene loading in the background.</summary>
 public sealed class SceneLoad
 {
-    internal SceneLoad(string name, Scene scene, IEnumerator work, int estimatedSteps)
+    internal SceneLoad(string name, Scene scene, Func<IEnumerator> work, int estimatedSteps)
     {
         SceneName = name;
         Scene = scene;
-        Work = work;
+        MakeWork = work;
         EstimatedSteps = Math.Max(1, estimatedSteps);
     }
 
     internal Scene Scene;
+    // Made on the first piece of work, inside the construction context, because a builder
+    // that is not an iterator does all its work the moment it is called.
+    internal Func<IEnumerator> MakeWork;
     internal IEnumerator? Work;
     internal int StepsDone;
     internal readonly int EstimatedSteps;
@@ -106,9 +109,12 @@ public sealed class SceneManager
             return false;
         }
         var scene = new Scene(name);
-        var work = e.Build(_world, scene).GetEnumerator();
         _world.BeginConstruction(scene);
-        try { while (work.MoveNext()) { } }
+        try
+        {
+            var work = e.Build(_world, scene).GetEnumerator();
+            while (work.MoveNext()) { }
+        }
         catch (Exception ex) { _world.Log.Error($"Scene '{name}' failed to build: {ex.GetType().Name}: {ex.Message}"); }
         finally { _world.EndConstruction(); }
         Activate(scene);
@@ -125,7 +131,7 @@ public sealed class SceneManager
         }
         if (_pending != null) Abandon(_pending);
         var scene = new Scene(name);
-        _pending = new SceneLoad(name, scene, e.Build(_world, scene).GetEnumerator(), e.Steps);
+        _pending = new SceneLoad(name, scene, () => e.Build(_world, scene).GetEnumerator(), e.Steps);
         return _pending;
     }
 
@@ -146,7 +152,8 @@ public sealed class SceneManager
             _world.BeginConstruction(p.Scene);
             try
             {
-                if (p.Work!.MoveNext()) p.StepsDone++;
+                p.Work ??= p.MakeWork();
+                if (p.Work.MoveNext()) p.StepsDone++;
                 else p.Built = true;
             }
             catch (Exception ex)

@@ -1,0 +1,98 @@
+using Scopefall.App;
+using Scopefall.Engine;
+
+namespace Scopefall.App.Tests;
+
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "scopefall-app-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private static string? NoDisplay(string name) => null;
+
+    private static (int code, string err) Run(params string[] args)
+    {
+        var err = new StringWriter();
+        int code = Program.Run(args, NoDisplay, new StringWriter(), err);
+        return (code, err.ToString());
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "0" }, "--frames")]
+    [InlineData(new[] { "--frames", "ten" }, "--frames")]
+    [InlineData(new[] { "--level" }, "--level")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir")]
+    [InlineData(new[] { "--fly" }, "unknown option '--fly'")]
+    public void Bad_arguments_are_explained(string[] args, string mention)
+    {
+        var (code, err) = Run(args);
+        Assert.Equal(1, code);
+        Assert.Contains(mention, err);
+        Assert.Contains("Usage:", err);
+    }
+
+    [Fact]
+    public void Arguments_parse_into_options()
+    {
+        var (o, error) = AppOptions.Parse(new[] { "--dev", "--headless", "--frames", "600", "--screenshot", "a.png", "--data-dir", "/x", "--level", "3", "--seed", "-4", "--scene", "sandbox" });
+        Assert.Null(error);
+        Assert.Equal(new AppOptions { Dev = true, Headless = true, Frames = 600, Screenshot = "a.png", DataDir = "/x", Level = 3, Seed = -4, Scene = "sandbox" }, o);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_is_not_attempted()
+    {
+        var (code, err) = Run("--frames", "5", "--data-dir", _dir);
+        Assert.Equal(2, code);
+        Assert.Contains("xvfb-run", err);
+        Assert.Contains("--headless", err);
+        Assert.False(Directory.Exists(_dir)); // nothing touched before the check
+    }
+
+    [Fact]
+    public void A_headless_first_launch_writes_the_first_run_values()
+    {
+        var (code, _) = Run("--headless", "--frames", "30", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        using var prefs = PreferenceStore.Open(_dir);
+        Assert.Equal(10, prefs.GetInt("total_coins"));
+        Assert.Equal(3, prefs.GetInt("rocket_count"));
+        Assert.Equal(1f, prefs.GetFloat("sen_value"));
+        Assert.False(prefs.HasKey("PlayerConsent"));
+    }
+
+    [Fact]
+    public void A_headless_development_launch_gets_test_coins()
+    {
+        var (code, _) = Run("--headless", "--dev", "--frames", "10", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        using var prefs = PreferenceStore.Open(_dir);
+        Assert.Equal(999999, prefs.GetInt("total_coins"));
+    }
+
+    [Fact]
+    public void A_garbage_preference_file_is_set_aside_and_the_game_starts()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(Path.Combine(_dir, PreferenceStore.FileName), new byte[] { 0xff, 0x00, 0x13, 0x37 });
+        var (code, err) = Run("--headless", "--frames", "10", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Contains("could not be read", err);
+        Assert.Single(Directory.GetFiles(_dir, PreferenceStore.FileName + ".unreadable-*"));
+        using var prefs = PreferenceStore.Open(_dir);
+        Assert.Equal(10, prefs.GetInt("total_coins"));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_folder_is_turned_away()
+    {
+        using var held = PreferenceStore.Open(_dir);
+        var (code, err) = Run("--headless", "--frames", "10", "--data-dir", _dir);
+        Assert.Equal(3, code);
+        Assert.Contains("already running", err);
+    }
+}
