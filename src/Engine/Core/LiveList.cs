@@ -19,7 +19,11 @@ internal sealed class LiveList
     }
 
     public int Count => _count;
-    public Component? this[int i] => _items[i];
+    public Component? this[int i]
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => _items[i];
+    }
 
     public void Add(Component c)
     {

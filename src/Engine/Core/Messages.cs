@@ -249,12 +249,64 @@ internal sealed class ComponentTypeInfo
 
     public MessageHandler[]? Handlers(string name) => _handlers.TryGetValue(name, out var h) ? h : null;
 
-    /// <summary>The operation of that name taking no argument, for delayed calls.</summary>
-    public MessageHandler? NoArg(string name)
+    private static readonly MessageHandler[] None = Array.Empty<MessageHandler>();
+    private MessageHandler[]?[] _byId = Array.Empty<MessageHandler[]?>();
+
+    /// <summary>The handlers for a message id; null when this type has no such operation.</summary>
+    public MessageHandler[]? Handlers(int id, string name)
     {
-        var hs = Handlers(name);
+        var table = _byId;
+        if ((uint)id < (uint)table.Length)
+        {
+            var hit = table[id];
+            if (hit != null) return hit.Length == 0 ? null : hit;
+        }
+        else
+        {
+            Array.Resize(ref _byId, Math.Max(id + 1, table.Length * 2));
+            table = _byId;
+        }
+        var found = Handlers(name);
+        table[id] = found ?? None;
+        return found;
+    }
+
+    /// <summary>The operation of that name taking no argument, for delayed calls.</summary>
+    public MessageHandler? NoArg(int id, string name)
+    {
+        var hs = Handlers(id, name);
         if (hs == null) return null;
         foreach (var h in hs) if (!h.TakesArgument) return h;
         return null;
+    }
+}
+
+/// <summary>
+/// Small integer ids for message names, so a send costs one lookup however many components
+/// the target has. Names are nearly always string literals, which are the same object every
+/// time: a cache by reference skips even the hashing of the text.
+/// </summary>
+internal static class MessageIds
+{
+    private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
+    private static readonly string?[] RecentNames = new string?[256];
+    private static readonly int[] RecentIds = new int[256];
+
+    public static int Get(string name)
+    {
+        int slot = RuntimeHelpers.GetHashCode(name) & 255;
+        if (ReferenceEquals(RecentNames[slot], name)) return RecentIds[slot];
+        int id;
+        lock (Ids)
+        {
+            if (!Ids.TryGetValue(name, out id))
+            {
+                id = Ids.Count;
+                Ids[name] = id;
+            }
+        }
+        RecentIds[slot] = id;
+        RecentNames[slot] = name;
+        return id;
     }
 }

@@ -238,11 +238,12 @@ public sealed class SceneObject
         if (IsDestroyed || !ActiveCache) return false;
         bool any = false;
         var comps = ComponentList;
+        int id = MessageIds.Get(name);
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c.Destroyed) continue;
-            var handlers = c.TypeInfo!.Handlers(name);
+            var handlers = c.TypeInfo!.Handlers(id, name);
             if (handlers == null) continue;
             MessageHandler? chosen = null;
             foreach (var h in handlers)

@@ -90,7 +90,9 @@ public sealed class Sequence
 
 /// <summary>
 /// Delayed calls, timed sequences and delayed destruction of one world. Runs in the frame's
-/// fifth stage; everything in game time stands still while the time scale is 0.
+/// fifth stage; everything in game time stands still while the time scale is 0. Sequences
+/// that sleep for seconds wait in a queue ordered by wake-up time, so a thousand sleeping
+/// sequences cost nothing until they wake.
 /// </summary>
 public sealed class Scheduler
 {
@@ -116,14 +118,19 @@ public sealed class Scheduler
     private readonly World _world;
     private readonly List<Delayed> _delayed = new();
     private readonly List<DelayedDestroy> _destroys = new();
-    private readonly List<Sequence> _sequences = new();
-    private readonly List<Sequence> _startedThisFrame = new();
+    // Every live sequence (for stopping by owner and name), the ones that look at every frame,
+    // and the ones asleep until a time.
+    private readonly List<Sequence> _all = new();
+    private readonly List<Sequence> _awake = new();
+    private readonly PriorityQueue<(Sequence Seq, int Gen), double> _sleepGame = new();
+    private readonly PriorityQueue<(Sequence Seq, int Gen), double> _sleepReal = new();
     private readonly Stack<Sequence> _sequencePool = new();
+    private bool _allDirty;
 
     internal Scheduler(World world) => _world = world;
 
     public int PendingCalls => _delayed.Count;
-    public int RunningSequences => _sequences.Count;
+    public int RunningSequences { get { int n = 0; foreach (var q in _all) if (q.IsRunning) n++; return n; } }
 
     internal static WaitInstruction RentSeconds(float s)
     {
@@ -149,7 +156,7 @@ public sealed class Scheduler
     internal void Invoke(Component owner, string name, float delay, float interval)
     {
         owner.TypeInfo ??= ComponentTypeInfo.For(owner.GetType());
-        var h = owner.TypeInfo.NoArg(name);
+        var h = owner.TypeInfo.NoArg(MessageIds.Get(name), name);
         if (h == null)
         {
             _world.Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{name} couldn't be called.");
@@ -194,56 +201,54 @@ public sealed class Scheduler
             q.IsRunning = false;
             return q;
         }
+        _all.Add(q);
         // Like a call: the sequence runs up to its first wait at once.
         Advance(q);
-        if (q.IsRunning) _sequences.Add(q);
+        File(q);
         return q;
     }
 
     internal void Stop(Component owner, string name)
     {
-        foreach (var q in _sequences) if (q.Owner == owner && q.Name == name) q.Stop();
+        foreach (var q in _all) if (q.Owner == owner && q.Name == name) StopOne(q);
     }
 
     internal void StopAll(Component owner)
     {
-        foreach (var q in _sequences) if (q.Owner == owner) q.Stop();
+        foreach (var q in _all) if (q.Owner == owner) StopOne(q);
     }
 
     /// <summary>Stops the sequences of every component of an object that was deactivated.</summary>
     internal void StopAllOn(SceneObject obj)
     {
-        foreach (var q in _sequences) if (q.Owner?.Owner == obj) q.Stop();
+        foreach (var q in _all) if (q.Owner?.Owner == obj) StopOne(q);
+    }
+
+    private void StopOne(Sequence q)
+    {
+        if (!q.IsRunning) return;
+        q.Stop();
+        _allDirty = true;
+    }
+
+    /// <summary>Puts a sequence where its current wait will be noticed.</summary>
+    private void File(Sequence q)
+    {
+        if (!q.IsRunning) { _allDirty = true; return; }
+        if (q.WaitKind == Sequence.Waiting.Seconds)
+        {
+            if (q.Clock == SequenceClock.GameTime) _sleepGame.Enqueue((q, q.Generation), _world.Time.Time + q.WaitLeft);
+            else _sleepReal.Enqueue((q, q.Generation), _world.Time.RealTime + q.WaitLeft);
+        }
+        else _awake.Add(q);
     }
 
     internal void Run()
     {
         var time = _world.Time;
         bool frozen = time.TimeScale == 0f;
+        RunDelayedCalls(time);
 
-        // Delayed calls, in order of their due time as they were added.
-        int count = _delayed.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var d = _delayed[i];
-            if (d.Cancelled || d.Owner.Destroyed) continue;
-            if (d.Due > time.Time) continue;
-            if (d.Interval >= 0f)
-            {
-                d.Due += Math.Max(d.Interval, 0.0001f);
-                _delayed[i] = d;
-            }
-            else
-            {
-                d.Cancelled = true;
-                _delayed[i] = d;
-            }
-            try { d.Handler.Invoke(d.Owner, default); }
-            catch (Exception e) { _world.ReportException(d.Owner, d.Name, e); }
-        }
-        _delayed.RemoveAll(static d => d.Cancelled || d.Owner.Destroyed);
-
-        // Delayed destruction.
         for (int i = _destroys.Count - 1; i >= 0; i--)
         {
             if (_destroys[i].Due <= time.Time)
@@ -254,39 +259,90 @@ public sealed class Scheduler
             }
         }
 
-        // Sequences.
-        for (int i = 0; i < _sequences.Count; i++)
+        // Sleepers whose time has come. Game time does not move while frozen, so its queue waits by itself.
+        if (!frozen) WakeDue(_sleepGame, time.Time);
+        WakeDue(_sleepReal, time.RealTime);
+
+        // Sequences waiting for a frame, some frames or a condition.
+        int n = _awake.Count;
+        int write = 0;
+        for (int i = 0; i < n; i++)
         {
-            var q = _sequences[i];
-            if (!q.IsRunning) continue;
-            if (q.Owner == null || q.Owner.Destroyed) { q.Stop(); continue; }
-            if (q.StartedFrame == time.FrameCount) continue; // started this frame: its first wait begins next frame
-            if (q.Clock == SequenceClock.GameTime && frozen) continue;
-            float dt = q.Clock == SequenceClock.GameTime ? time.DeltaTime : time.UnscaledDeltaTime;
+            var q = _awake[i];
+            if (!q.IsRunning || q.Owner == null || q.Owner.Destroyed) { q.Stop(); _allDirty = true; continue; }
+            if (q.StartedFrame == time.FrameCount || (q.Clock == SequenceClock.GameTime && frozen)) { _awake[write++] = q; continue; }
+            bool resume;
             switch (q.WaitKind)
             {
-                case Sequence.Waiting.Seconds:
-                    q.WaitLeft -= dt;
-                    if (q.WaitLeft > 1e-5f) continue;
-                    break;
                 case Sequence.Waiting.Frames:
-                    if (--q.FramesLeft > 0) continue;
+                    resume = --q.FramesLeft <= 0;
                     break;
                 case Sequence.Waiting.Condition:
-                    bool ok;
-                    try { ok = q.Condition!(); }
-                    catch (Exception e) { _world.ReportException(q.Owner, "sequence condition", e); q.Stop(); continue; }
-                    if (!ok) continue;
-                    q.Condition = null;
+                    try { resume = q.Condition!(); }
+                    catch (Exception e) { _world.ReportException(q.Owner, "sequence condition", e); q.Stop(); _allDirty = true; continue; }
+                    if (resume) q.Condition = null;
+                    break;
+                default:
+                    resume = true;
                     break;
             }
+            if (!resume) { _awake[write++] = q; continue; }
             Advance(q);
+            if (!q.IsRunning) { _allDirty = true; continue; }
+            if (q.WaitKind == Sequence.Waiting.Seconds) File(q);
+            else _awake[write++] = q;
         }
-        for (int i = _sequences.Count - 1; i >= 0; i--)
+        // Sequences started during this pass were appended after n; keep them.
+        for (int i = n; i < _awake.Count; i++) _awake[write++] = _awake[i];
+        _awake.RemoveRange(write, _awake.Count - write);
+
+        if (_allDirty) Recycle();
+    }
+
+    private void WakeDue(PriorityQueue<(Sequence Seq, int Gen), double> queue, double now)
+    {
+        while (queue.TryPeek(out var entry, out var due) && due <= now + 1e-6)
         {
-            var q = _sequences[i];
-            if (q.IsRunning) continue;
-            _sequences.RemoveAt(i);
+            queue.Dequeue();
+            var q = entry.Seq;
+            if (q.Generation != entry.Gen || !q.IsRunning) continue;
+            if (q.Owner == null || q.Owner.Destroyed) { q.Stop(); _allDirty = true; continue; }
+            // Woken now: a frame wait it reaches next must not also pass in this frame.
+            q.StartedFrame = _world.Time.FrameCount;
+            Advance(q);
+            File(q);
+        }
+    }
+
+    private void RunDelayedCalls(GameTime time)
+    {
+        int count = _delayed.Count;
+        bool any = false;
+        for (int i = 0; i < count; i++)
+        {
+            var d = _delayed[i];
+            if (d.Cancelled || d.Owner.Destroyed) { any = true; continue; }
+            if (d.Due > time.Time) continue;
+            if (d.Interval >= 0f) d.Due += Math.Max(d.Interval, 0.0001f);
+            else { d.Cancelled = true; any = true; }
+            _delayed[i] = d;
+            try { d.Handler.Invoke(d.Owner, default); }
+            catch (Exception e) { _world.ReportException(d.Owner, d.Name, e); }
+        }
+        if (any) _delayed.RemoveAll(static d => d.Cancelled || d.Owner.Destroyed);
+    }
+
+    private void Recycle()
+    {
+        _allDirty = false;
+        for (int i = _all.Count - 1; i >= 0; i--)
+        {
+            var q = _all[i];
+            if (q.IsRunning && q.Owner != null && !q.Owner.Destroyed) continue;
+            _all.RemoveAt(i);
+            q.Stop();
+            // A stale entry for it may still wait in a queue; the generation tells them apart.
+            q.Generation++;
             q.Owner = null;
             q.Condition = null;
             _sequencePool.Push(q);
@@ -327,7 +383,7 @@ public sealed class Scheduler
                     return;
                 case WaitInstruction w:
                     w.Begin(this, q);
-                    if (q.WaitKind == Sequence.Waiting.Seconds && q.WaitLeft <= 0f) { q.WaitKind = Sequence.Waiting.Frame; }
+                    if (q.WaitKind == Sequence.Waiting.Seconds && q.WaitLeft <= 0f) q.WaitKind = Sequence.Waiting.Frame;
                     return;
                 case IEnumerator nested:
                     q.Stack.Push(nested);

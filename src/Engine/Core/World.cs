@@ -124,7 +124,7 @@ public sealed class World
         Time.InFixedStep = true;
         while (_fixedAccumulator >= fdt && steps < _maxFixedSteps)
         {
-            RunPass(_fixed, Pass.Fixed);
+            RunFixed();
             foreach (var s in _systems) Guard(s, static (sys, dt) => sys.FixedStep(dt), fdt);
             _fixedAccumulator -= fdt;
             steps++;
@@ -136,14 +136,14 @@ public sealed class World
         RunStarts();
 
         // 4. updates
-        RunPass(_update, Pass.Update);
+        RunUpdate();
         foreach (var s in _systems) Guard(s, static (sys, dt) => sys.Update(dt), Time.DeltaTime);
 
         // 5. delayed calls and sequences
         Scheduler.Run();
 
         // 6. late updates
-        RunPass(_late, Pass.Late);
+        RunLate();
         foreach (var s in _systems) Guard(s, static (sys, dt) => sys.LateUpdate(dt), Time.DeltaTime);
 
         // 7. removals and scene switch
@@ -171,25 +171,45 @@ public sealed class World
         return condition();
     }
 
-    private enum Pass { Fixed, Update, Late }
-
-    private void RunPass(LiveList list, Pass pass)
+    // Three plain loops rather than one with a switch: this is the hottest code of a frame.
+    private void RunFixed()
     {
+        var list = _fixed;
         int n = list.Count; // components added during the pass wait for the next one
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
             if (c == null) continue;
-            try
-            {
-                switch (pass)
-                {
-                    case Pass.Fixed: c.FixedUpdate(); break;
-                    case Pass.Update: c.Update(); break;
-                    default: c.LateUpdate(); break;
-                }
-            }
-            catch (Exception e) { ReportException(c, pass.ToString(), e); }
+            try { c.FixedUpdate(); }
+            catch (Exception e) { ReportException(c, "FixedUpdate", e); }
+        }
+        list.Compact();
+    }
+
+    private void RunUpdate()
+    {
+        var list = _update;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c == null) continue;
+            try { c.Update(); }
+            catch (Exception e) { ReportException(c, "Update", e); }
+        }
+        list.Compact();
+    }
+
+    private void RunLate()
+    {
+        var list = _late;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c == null) continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { ReportException(c, "LateUpdate", e); }
         }
         list.Compact();
     }
