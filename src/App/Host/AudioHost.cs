@@ -1,3 +1,4 @@
+using Scopefall.App.Audio;
 using Scopefall.Engine;
 
 namespace Scopefall.App.Host;
@@ -5,11 +6,19 @@ namespace Scopefall.App.Host;
 /// <summary>Connects the world's audio to the sound device for a windowed run.</summary>
 internal sealed class AudioHost
 {
-    private World? _world;
+    private RaylibAudioBackend? _backend;
 
-    public void Init(World world) => _world = world;
+    public void Init(World world)
+    {
+        _backend = new RaylibAudioBackend();
+        _backend.Init(world, world.Log);
+    }
 
-    public void Update() { }
+    public void Update() => _backend?.Update();
 
-    public void Shutdown() => _world = null;
+    public void Shutdown()
+    {
+        _backend?.Shutdown();
+        _backend = null;
+    }
 }

@@ -38,11 +38,12 @@ internal sealed unsafe class MeshCache : IDisposable
         int v = 0;
         for (int t = 0; t < tris; t++)
         {
-            // Mirroring z flips the winding, which puts faces the engine made clockwise into
-            // the GPU's counter-clockwise front-face convention.
+            // The engine winds front faces clockwise; after mirroring z they would still read
+            // clockwise to the GPU, whose front faces are counter-clockwise, so each triangle
+            // is written in reverse order.
             for (int k = 0; k < 3; k++)
             {
-                int i = src.Indices[t * 3 + k];
+                int i = src.Indices[t * 3 + (3 - k) % 3];
                 var p = src.Vertices[i];
                 var n = src.Normals[i];
                 var c = src.Colors[i];

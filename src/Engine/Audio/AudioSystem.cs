@@ -70,7 +70,7 @@ public sealed class AudioSystem : IWorldSystem
     {
         foreach (var v in _voices)
         {
-            if (v.BackendStarted) SafeBackend(b => b.Stop(v.Id));
+            if (v.BackendStarted) DeviceStop(v.Id);
             v.BackendStarted = false;
         }
         _backend = backend;
@@ -134,7 +134,7 @@ public sealed class AudioSystem : IWorldSystem
     {
         if (v.Ended) return;
         v.Ended = true;
-        if (v.BackendStarted) SafeBackend(b => b.Stop(v.Id));
+        if (v.BackendStarted) DeviceStop(v.Id);
         v.BackendStarted = false;
         _voices.Remove(v);
         v.Source.VoiceEnded(v);
@@ -143,7 +143,11 @@ public sealed class AudioSystem : IWorldSystem
     internal void SeekVoice(Voice v, float time)
     {
         v.Time = time;
-        if (v.BackendStarted) SafeBackend(b => b.Seek(v.Id, time));
+        if (v.BackendStarted && _backend != null)
+        {
+            try { _backend.Seek(v.Id, time); }
+            catch (Exception e) { DeviceFailed(e); }
+        }
     }
 
     /// <summary>A voice whose loop flag changed is restarted on the device in its new mode.</summary>
@@ -151,7 +155,7 @@ public sealed class AudioSystem : IWorldSystem
     {
         if (v.Loop == loop) return;
         v.Loop = loop;
-        if (v.BackendStarted) SafeBackend(b => b.Stop(v.Id));
+        if (v.BackendStarted) DeviceStop(v.Id);
         v.BackendStarted = false;
     }
 
@@ -193,25 +197,29 @@ public sealed class AudioSystem : IWorldSystem
             }
 
             var mix = Mix(v, src, hasEar, earPos, earRight);
-            if (!v.BackendStarted)
+            var device = SoundOn ? _backend : null;
+            if (device == null) continue;
+            try
             {
-                if (SoundOn)
+                if (!v.BackendStarted)
                 {
-                    v.BackendStarted = SafeBackend(b => b.Start(v.Id, v.Clip, v.Loop, v.Time, mix));
                     v.LastMix = mix;
                     v.BackendPaused = false;
+                    device.Start(v.Id, v.Clip, v.Loop, v.Time, mix);
+                    v.BackendStarted = true;
+                }
+                else if (!Close(mix, v.LastMix))
+                {
+                    v.LastMix = mix;
+                    device.SetMix(v.Id, mix);
+                }
+                if (v.BackendPaused != held)
+                {
+                    v.BackendPaused = held;
+                    device.SetPaused(v.Id, held);
                 }
             }
-            else if (!Close(mix, v.LastMix))
-            {
-                v.LastMix = mix;
-                SafeBackend(b => b.SetMix(v.Id, mix));
-            }
-            if (v.BackendStarted && v.BackendPaused != held)
-            {
-                v.BackendPaused = held;
-                SafeBackend(b => b.SetPaused(v.Id, held));
-            }
+            catch (Exception e) { DeviceFailed(e); }
         }
     }
 
@@ -252,27 +260,23 @@ public sealed class AudioSystem : IWorldSystem
         catch (Exception) { return false; }
     }
 
+    private void DeviceStop(int voice)
+    {
+        if (_backend == null) return;
+        try { _backend.Stop(voice); }
+        catch (Exception e) { DeviceFailed(e); }
+    }
+
     /// <summary>
     /// A failing device must not fail every frame: the first exception is logged once and the
-    /// back end is dropped, so the game goes on silently.
+    /// back end is dropped, so the game goes on silently with the same state.
     /// </summary>
-    private bool SafeBackend(Action<IAudioBackend> call)
+    private void DeviceFailed(Exception e)
     {
-        var b = _backend;
-        if (b == null) return false;
-        try
-        {
-            call(b);
-            return true;
-        }
-        catch (Exception e)
-        {
-            _backend = null;
-            foreach (var v in _voices) v.BackendStarted = false;
-            _world?.Log.Error($"Audio device failed ({e.GetType().Name}: {e.Message}); sound is off");
-            _announcedSilence = true;
-            return false;
-        }
+        _backend = null;
+        foreach (var v in _voices) v.BackendStarted = false;
+        _world?.Log.Error($"Audio device failed ({e.GetType().Name}: {e.Message}); sound is off");
+        _announcedSilence = true;
     }
 }
 
