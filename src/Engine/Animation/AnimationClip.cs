@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Scopefall.Engine;
 
@@ -66,7 +65,9 @@ public sealed class AnimationClip
     /// </summary>
     internal float SafeLength => MathF.Max(Length, 1e-4f);
 
-    internal IReadOnlyList<ClipTrack> Tracks => _tracks;
+    private ClipTrack[] _trackArray = Array.Empty<ClipTrack>();
+
+    internal ClipTrack[] Tracks => _trackArray;
     public IReadOnlyList<AnimationEvent> Events => _events;
     public IEnumerable<string> Paths => _tracks.Select(t => t.Path);
 
@@ -145,6 +146,7 @@ public sealed class AnimationClip
         foreach (var t in _tracks) if (t.Path == path) return t;
         var nt = new ClipTrack(path);
         _tracks.Add(nt);
+        _trackArray = _tracks.ToArray();
         return nt;
     }
 
@@ -159,48 +161,136 @@ internal sealed class ClipTrack
     public ClipTrack(string path) => Path = path;
 
     public string Path { get; }
-    public readonly KeyList<Vector3> Position = new(static (a, b, t) => Vector3.Lerp(a, b, t));
-    public readonly KeyList<Quaternion> Rotation = new(static (a, b, t) => Quaternion.Slerp(a, b, t));
-    public readonly KeyList<Vector3> Scale = new(static (a, b, t) => Vector3.Lerp(a, b, t));
+    public readonly VectorKeys Position = new();
+    public readonly RotationKeys Rotation = new();
+    public readonly VectorKeys Scale = new();
 
     public float LastTime => MathF.Max(Position.LastTime, MathF.Max(Rotation.LastTime, Scale.LastTime));
 }
 
-/// <summary>Keys sorted by time; before the first and after the last key the end value holds.</summary>
-internal sealed class KeyList<T> where T : struct
+/// <summary>
+/// Key times sorted ascending; before the first and after the last key the end value holds.
+/// Arrays rather than lists: sampling runs a thousand times a frame, editing only while content is built.
+/// </summary>
+internal abstract class KeyTimes
 {
-    private readonly List<float> _times = new();
-    private readonly List<T> _values = new();
-    private readonly Func<T, T, float, T> _interpolate;
+    protected float[] Times = Array.Empty<float>();
 
-    public KeyList(Func<T, T, float, T> interpolate) => _interpolate = interpolate;
+    public int Count => Times.Length;
+    public float LastTime => Times.Length == 0 ? 0f : Times[^1];
 
-    public int Count => _times.Count;
-    public float LastTime => _times.Count == 0 ? 0f : _times[^1];
+    /// <summary>The index of an existing key at the time, or the insertion point as ~index.</summary>
+    protected int Locate(float time) => Array.BinarySearch(Times, time);
 
-    public void Set(float time, T value)
+    protected static T[] Insert<T>(T[] a, int i, T v)
     {
-        if (!float.IsFinite(time)) return;
-        time = MathF.Max(0f, time);
-        int i = _times.BinarySearch(time);
-        if (i >= 0) { _values[i] = value; return; }
-        i = ~i;
-        _times.Insert(i, time);
-        _values.Insert(i, value);
+        var r = new T[a.Length + 1];
+        Array.Copy(a, 0, r, 0, i);
+        r[i] = v;
+        Array.Copy(a, i, r, i + 1, a.Length - i);
+        return r;
     }
 
-    public T Sample(float time)
+    /// <summary>The segment holding the time: keys i-1 and i with the fraction between them; -1 or Count outside.</summary>
+    protected int Segment(float time, out float fraction)
     {
-        var times = CollectionsMarshal.AsSpan(_times);
-        var values = CollectionsMarshal.AsSpan(_values);
+        var times = Times;
         int n = times.Length;
-        if (n == 1 || time <= times[0]) return values[0];
-        if (time >= times[n - 1]) return values[n - 1];
+        fraction = 0f;
+        if (time <= times[0]) return 0;
+        if (time >= times[n - 1]) return n;
         // Clips carry a handful of keys per part, so a straight scan beats a binary search.
         int i = 1;
         while (times[i] < time) i++;
         float t0 = times[i - 1], t1 = times[i];
-        float f = t1 > t0 ? (time - t0) / (t1 - t0) : 1f;
-        return _interpolate(values[i - 1], values[i], f);
+        fraction = t1 > t0 ? (time - t0) / (t1 - t0) : 1f;
+        return i;
+    }
+}
+
+internal sealed class VectorKeys : KeyTimes
+{
+    private Vector3[] _values = Array.Empty<Vector3>();
+
+    public void Set(float time, Vector3 value)
+    {
+        if (!float.IsFinite(time)) return;
+        time = MathF.Max(0f, time);
+        int i = Locate(time);
+        if (i >= 0) { _values[i] = value; return; }
+        i = ~i;
+        Times = Insert(Times, i, time);
+        _values = Insert(_values, i, value);
+    }
+
+    public Vector3 Sample(float time)
+    {
+        if (_values.Length == 0) return default;
+        int i = Segment(time, out float f);
+        if (i == 0) return _values[0];
+        if (i >= _values.Length) return _values[^1];
+        return Vector3.Lerp(_values[i - 1], _values[i], f);
+    }
+}
+
+/// <summary>
+/// Rotation keys with the angle of each segment worked out once, so sampling is an exact slerp
+/// for the price of two sines (the library slerp redoes the arc cosine every call).
+/// </summary>
+internal sealed class RotationKeys : KeyTimes
+{
+    private Quaternion[] _values = Array.Empty<Quaternion>();
+    // Per segment ending at key i: the end key turned to the near side, the angle and 1/sin(angle).
+    private Quaternion[] _aligned = Array.Empty<Quaternion>();
+    private float[] _angle = Array.Empty<float>(), _invSin = Array.Empty<float>();
+
+    public void Set(float time, Quaternion value)
+    {
+        if (!float.IsFinite(time)) return;
+        time = MathF.Max(0f, time);
+        int i = Locate(time);
+        if (i >= 0) _values[i] = value;
+        else
+        {
+            i = ~i;
+            Times = Insert(Times, i, time);
+            _values = Insert(_values, i, value);
+        }
+        Prepare();
+    }
+
+    private void Prepare()
+    {
+        int n = _values.Length;
+        _aligned = new Quaternion[n];
+        _angle = new float[n];
+        _invSin = new float[n];
+        for (int i = 1; i < n; i++)
+        {
+            var a = _values[i - 1];
+            var b = _values[i];
+            float d = Quaternion.Dot(a, b);
+            if (d < 0f) { b = -b; d = -d; }
+            _aligned[i] = b;
+            float angle = MathF.Acos(MathF.Min(1f, d));
+            _angle[i] = angle;
+            _invSin[i] = angle > 1e-3f ? 1f / MathF.Sin(angle) : 0f;
+        }
+    }
+
+    public Quaternion Sample(float time)
+    {
+        if (_values.Length == 0) return Quaternion.Identity;
+        int i = Segment(time, out float f);
+        if (i == 0) return _values[0];
+        if (i >= _values.Length) return _values[^1];
+        var a = _values[i - 1];
+        var b = _aligned[i];
+        float inv = _invSin[i];
+        if (inv == 0f) return Quaternion.Normalize(Quaternion.Lerp(a, b, f));
+        float angle = _angle[i];
+        float wa = MathF.Sin((1f - f) * angle) * inv;
+        float wb = MathF.Sin(f * angle) * inv;
+        return new Quaternion(a.X * wa + b.X * wb, a.Y * wa + b.Y * wb, a.Z * wa + b.Z * wb, a.W * wa + b.W * wb);
     }
 }

@@ -11,7 +11,7 @@ public enum SendOptions
     DontRequireReceiver,
 }
 
-public enum MessageArgKind : byte { None, Int, Float, Bool, String, Object }
+public enum MessageArgKind : byte { None, Int, Float, Bool, String, Object, Vector }
 
 /// <summary>
 /// The one optional argument of a named message. A struct with implicit conversions, so
@@ -21,13 +21,25 @@ public readonly struct MessageArg
 {
     private readonly double _number;
     private readonly object? _ref;
+    private readonly System.Numerics.Vector3 _vector;
 
     private MessageArg(MessageArgKind kind, double number, object? reference)
     {
         Kind = kind;
         _number = number;
         _ref = reference;
+        _vector = default;
     }
+
+    private MessageArg(System.Numerics.Vector3 v)
+    {
+        Kind = MessageArgKind.Vector;
+        _number = 0;
+        _ref = null;
+        _vector = v;
+    }
+
+    public static implicit operator MessageArg(System.Numerics.Vector3 v) => new(v);
 
     public MessageArgKind Kind { get; }
     public bool IsNone => Kind == MessageArgKind.None;
@@ -41,6 +53,7 @@ public readonly struct MessageArg
         double d => d,
         bool b => b,
         string s => s,
+        System.Numerics.Vector3 v => v,
         _ => new MessageArg(MessageArgKind.Object, 0, value),
     };
 
@@ -59,6 +72,7 @@ public readonly struct MessageArg
         MessageArgKind.Float => (float)_number,
         MessageArgKind.Bool => _number != 0,
         MessageArgKind.String or MessageArgKind.Object => _ref,
+        MessageArgKind.Vector => _vector,
         _ => null,
     };
 
@@ -88,6 +102,13 @@ public readonly struct MessageArg
             if (Kind is not (MessageArgKind.Int or MessageArgKind.Float)) return false;
             double v = _number;
             value = Unsafe.As<double, T>(ref v);
+            return true;
+        }
+        if (typeof(T) == typeof(System.Numerics.Vector3))
+        {
+            if (Kind != MessageArgKind.Vector) return false;
+            var v = _vector;
+            value = Unsafe.As<System.Numerics.Vector3, T>(ref v);
             return true;
         }
         if (typeof(T) == typeof(bool))
@@ -184,10 +205,13 @@ internal sealed class ComponentTypeInfo
 
     public static ComponentTypeInfo For(Type t)
     {
-        if (Cache.TryGetValue(t, out var info)) return info;
-        info = new ComponentTypeInfo(t);
-        Cache[t] = info;
-        return info;
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(t, out var info)) return info;
+            info = new ComponentTypeInfo(t);
+            Cache[t] = info;
+            return info;
+        }
     }
 
     private ComponentTypeInfo(Type t)
@@ -250,7 +274,7 @@ internal sealed class ComponentTypeInfo
     public MessageHandler[]? Handlers(string name) => _handlers.TryGetValue(name, out var h) ? h : null;
 
     private static readonly MessageHandler[] None = Array.Empty<MessageHandler>();
-    private MessageHandler[]?[] _byId = Array.Empty<MessageHandler[]?>();
+    private volatile MessageHandler[]?[] _byId = Array.Empty<MessageHandler[]?>();
 
     /// <summary>The handlers for a message id; null when this type has no such operation.</summary>
     public MessageHandler[]? Handlers(int id, string name)
@@ -261,13 +285,20 @@ internal sealed class ComponentTypeInfo
             var hit = table[id];
             if (hit != null) return hit.Length == 0 ? null : hit;
         }
-        else
-        {
-            Array.Resize(ref _byId, Math.Max(id + 1, table.Length * 2));
-            table = _byId;
-        }
         var found = Handlers(name);
-        table[id] = found ?? None;
+        lock (_handlers)
+        {
+            table = _byId;
+            if ((uint)id >= (uint)table.Length)
+            {
+                // Grown into a new array, so a reader on another thread holds either the old or the new one whole.
+                var grown = new MessageHandler[]?[Math.Max(id + 1, table.Length * 2)];
+                Array.Copy(table, grown, table.Length);
+                table = grown;
+            }
+            table[id] = found ?? None;
+            _byId = table;
+        }
         return found;
     }
 
@@ -288,14 +319,17 @@ internal sealed class ComponentTypeInfo
 /// </summary>
 internal static class MessageIds
 {
+    private sealed record Entry(string Name, int Id);
+
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
-    private static readonly string?[] RecentNames = new string?[256];
-    private static readonly int[] RecentIds = new int[256];
+    // One reference per slot, written whole, so worlds stepped on other threads (tests) never see a torn pair.
+    private static readonly Entry?[] Recent = new Entry?[256];
 
     public static int Get(string name)
     {
         int slot = RuntimeHelpers.GetHashCode(name) & 255;
-        if (ReferenceEquals(RecentNames[slot], name)) return RecentIds[slot];
+        var e = Recent[slot];
+        if (e != null && ReferenceEquals(e.Name, name)) return e.Id;
         int id;
         lock (Ids)
         {
@@ -305,8 +339,7 @@ internal static class MessageIds
                 Ids[name] = id;
             }
         }
-        RecentIds[slot] = id;
-        RecentNames[slot] = name;
+        Recent[slot] = new Entry(name, id);
         return id;
     }
 }

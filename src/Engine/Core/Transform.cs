@@ -158,7 +158,7 @@ public sealed class Transform
         if (_dirty) { Version++; return; }
         _dirty = true;
         Version++;
-        foreach (var c in Owner.Children) c.Transform.Invalidate();
+        foreach (var c in Owner.ChildList) c.Transform.Invalidate(); // the list itself: the read-only view would box its enumerator on every move
     }
 
     private void Refresh()
