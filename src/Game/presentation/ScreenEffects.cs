@@ -1,0 +1,15 @@
+using Scopefall.Engine;
+
+namespace Scopefall.Game;
+
+/// <summary>The camera's screen filters as the game switches them.</summary>
+public static class ScreenEffects
+{
+    /// <summary>Switches the distortion filter on the camera, when it carries one.</summary>
+    public static void SwitchDistortion(SceneObject? camera, bool on)
+    {
+        if (camera == null) return;
+        foreach (var c in camera.Components)
+            if (c.GetType().Name == "DistortionFilter") c.Enabled = on;
+    }
+}
