@@ -16,6 +16,7 @@ public static class GameContent
         world.Scenes.Register(PreloadingScene.Name, PreloadingScene.Build, 3);
         world.Scenes.Register(MainMenuStandIn.Name, MainMenuStandIn.Build, 3);
         world.Scenes.Register(AssaultStandIn.Name, AssaultStandIn.Build, 1);
+        world.Scenes.Register(Sandbox.Name, Sandbox.Build, 4);
     }
 
     /// <summary>Where the content's files (fonts, sounds, pictures) are, next to the program.</summary>
