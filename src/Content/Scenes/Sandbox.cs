@@ -62,6 +62,18 @@ public static class Sandbox
         player.PlayAutomatically = true;
         yield return null;
 
+        // An agent that walks back and forth round the wall.
+        world.System<NavigationSystem>().AutoBakeSettings = new NavBakeSettings
+        {
+            Min = new Vector2(-20, -10), Max = new Vector2(20, 25), CellSize = 0.5f,
+            Filter = c => c.Owner.Name != "ground",
+        };
+        var walker = Figure(world, new Vector3(8, 0, 2));
+        walker.Name = "walker";
+        walker.Add(new NavAgent { Speed = 2.5f });
+        walker.Add(new Patrol { A = new Vector3(8, 0, 2), B = new Vector3(0, 0, 10) });
+        yield return null;
+
         // Interface: a button that clicks, a label.
         var canvas = UiKit.Canvas(world, "Canvas");
         UiKit.Text(canvas, "title", "ENGINE SANDBOX", 40, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(800, 60), bold: true);
@@ -99,6 +111,23 @@ public static class Sandbox
         Part("arm_l", root, new Vector3(-0.36f, 1.55f, 0), arm);
         Part("arm_r", root, new Vector3(0.36f, 1.55f, 0), arm);
         return root;
+    }
+
+    /// <summary>Sends its agent between two points, turning back at each.</summary>
+    private sealed class Patrol : Component
+    {
+        public Vector3 A, B;
+        private bool _toB = true;
+
+        protected override void Start() => GetComponent<NavAgent>()?.SetDestination(B);
+
+        protected override void Update()
+        {
+            var agent = GetComponent<NavAgent>();
+            if (agent == null || !agent.HasArrived) return;
+            _toB = !_toB;
+            agent.SetDestination(_toB ? B : A);
+        }
     }
 
     /// <summary>Plays a thud when its object strikes something hard enough.</summary>
