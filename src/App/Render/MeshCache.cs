@@ -27,6 +27,15 @@ internal sealed unsafe class MeshCache : IDisposable
         return gpu.VertexCount > 0;
     }
 
+    /// <summary>Frees a mesh's GPU copy (a merged mesh that was rebuilt); it is uploaded again if drawn later.</summary>
+    public void Release(EMesh mesh)
+    {
+        if (!_uploaded.TryGetValue(mesh, out var box)) return;
+        _uploaded.Remove(mesh);
+        _all.Remove(box);
+        if (box.Mesh.VertexCount > 0) Raylib.UnloadMesh(box.Mesh);
+    }
+
     private Mesh Upload(EMesh src)
     {
         int tris = src.Indices.Length / 3;

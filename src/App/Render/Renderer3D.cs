@@ -6,10 +6,16 @@ using EColor = Scopefall.Engine.Color;
 
 namespace Scopefall.App.Render;
 
-/// <summary>Draws the world's cameras: sky, then every visible mesh, lit and fogged.</summary>
+/// <summary>
+/// Draws the world's cameras in order of depth: sky, then every visible mesh, lit and fogged
+/// (static scenery merged into few meshes), then the effects; then the cameras' screen filters.
+/// </summary>
 internal sealed unsafe class Renderer3D : IDisposable
 {
     private readonly MeshCache _meshes = new();
+    private readonly EffectsRenderer _effects = new();
+    private readonly ScreenFilterRenderer _filters = new();
+    private readonly StaticBatcher _batcher;
     private readonly List<ECamera> _cameras = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
@@ -17,11 +23,22 @@ internal sealed unsafe class Renderer3D : IDisposable
     private Material _material;
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
 
+    public Renderer3D() => _batcher = new StaticBatcher(m => _meshes.Release(m));
+
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
 
+    /// <summary>Merging of static scenery; off draws every renderer on its own (for comparing).</summary>
+    public bool MergeStatic
+    {
+        get => _batcher.Enabled;
+        set => _batcher.Enabled = value;
+    }
+
     public void Init()
     {
+        _effects.Init();
+        _filters.Init();
         _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
         _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
@@ -54,7 +71,11 @@ internal sealed unsafe class Renderer3D : IDisposable
         world.FindAll(false, _renderers);
         _lights.Clear();
         world.FindAll(false, _lights);
+        _batcher.Update(_renderers, world.Time.FrameCount);
+        _effects.ResetCounters();
 
+        // A lens filter needs the whole picture first, so the cameras draw into a texture.
+        bool offscreen = _filters.Begin(world, _cameras, width, height);
         bool first = true;
         foreach (var cam in _cameras)
         {
@@ -63,9 +84,22 @@ internal sealed unsafe class Renderer3D : IDisposable
                 if (cam.Clear == CameraClear.SolidColor || settings.Skybox == null) Raylib.ClearBackground(Conv.Color(cam.Clear == CameraClear.SolidColor ? cam.BackgroundColor : settings.BackgroundColor));
                 else DrawSky(settings.Skybox, cam, width, height);
             }
+            else if (cam.Clear == CameraClear.DepthOnly) ClearDepth();
             first = false;
             DrawCamera(world, cam, settings, width, height);
         }
+        if (offscreen) DrawCalls++;
+        DrawCalls += _filters.End(width, height);
+        DrawCalls += _effects.DrawCalls;
+    }
+
+    /// <summary>Keeps the picture so far and forgets its depths, so this camera draws over everything (a weapon camera).</summary>
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private void DrawSky(SkyMaterial sky, ECamera cam, int width, int height)
@@ -128,10 +162,28 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         var frustum = new Frustum(cam, width / (float)Math.Max(1, height));
         Raylib.BeginMode3D(camera);
-        float unlitNow = -1f;
+        Raylib.SetShaderValue(_shader, _locUnlit, 0f, ShaderUniformDataType.Float);
+        float unlitNow = 0f;
+        foreach (var patch in _batcher.Patches)
+        {
+            if (patch.Merged == null || (cam.CullingMask & (1 << (patch.Key.Layer & 31))) == 0) continue;
+            if (!frustum.SphereVisible(patch.Centre, patch.Radius)) continue;
+            if (!_meshes.TryGet(patch.Merged, out var gpu)) continue;
+            float unlit = patch.Key.Unlit ? 1f : 0f;
+            if (unlit != unlitNow)
+            {
+                Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
+                unlitNow = unlit;
+            }
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
+            DrawCalls++;
+            Triangles += gpu.TriangleCount;
+        }
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh == null) continue;
+            if (r.IsStatic && _batcher.IsMerged(r)) continue;
             if ((cam.CullingMask & (1 << (r.Owner.Layer & 31))) == 0) continue;
             var world4 = r.Transform.LocalToWorld;
             var (min, max) = r.Mesh.Bounds;
@@ -151,11 +203,15 @@ internal sealed unsafe class Renderer3D : IDisposable
             DrawCalls++;
             Triangles += gpu.TriangleCount;
         }
+        _effects.DrawCamera(world, cam);
         Raylib.EndMode3D();
     }
 
     public void Dispose()
     {
+        _batcher.Clear();
+        _effects.Dispose();
+        _filters.Dispose();
         _meshes.Dispose();
         if (_shader.Id != 0) Raylib.UnloadShader(_shader);
     }

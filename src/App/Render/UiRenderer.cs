@@ -66,6 +66,7 @@ internal sealed class UiRenderer : IDisposable
                 var screen = new Rectangle(r.X * k, height - (r.Y + r.Height) * k, r.Width * k, r.Height * k);
                 if (g is UiImage img) DrawImage(img, screen);
                 else if (g is UiText text) DrawText(text, screen, k);
+                else if (g is UiRawImage raw) DrawRaw(raw, screen);
             }
         }
     }
@@ -110,6 +111,22 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
         DrawShape(img, d, color);
+    }
+
+    private void DrawRaw(UiRawImage raw, Rectangle s)
+    {
+        var color = Conv.Color(raw.DrawColor);
+        if (color.A == 0) return;
+        Texture2D? tex = raw.TextureBytes != null ? RawTexture(raw.TextureBytes) : raw.Texture != null ? Sprite(raw.Texture) : null;
+        if (tex is not Texture2D t)
+        {
+            Raylib.DrawRectangleRec(s, color);
+            return;
+        }
+        // The uv rectangle has its origin at the bottom left; texture rows run top down.
+        var uv = raw.UvRect;
+        var src = new Rectangle(uv.X * t.Width, (1f - uv.Y - uv.Height) * t.Height, uv.Width * t.Width, uv.Height * t.Height);
+        Raylib.DrawTexturePro(t, src, s, Vector2.Zero, 0f, color);
     }
 
     private static void DrawShape(UiImage img, Rectangle d, Raylib_cs.Color color)
@@ -197,12 +214,18 @@ internal sealed class UiRenderer : IDisposable
     {
         if (_raw.TryGetValue(bytes, out var t)) return t;
         Texture2D? tex = null;
-        string ext = bytes.Length > 3 && bytes[0] == 0x89 && bytes[1] == (byte)'P' ? ".png" : ".jpg";
-        var img = Raylib.LoadImageFromMemory(ext, bytes);
-        if (img.Width > 0)
+        // Downloaded bytes are decoded only when their header names a picture of sane size.
+        var info = ImageBytes.Check(bytes);
+        if (info.Result == ImageCheck.Ok)
         {
-            tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
+            var img = Raylib.LoadImageFromMemory(info.Format == "png" ? ".png" : ".jpg", bytes);
+            if (img.Width > 0)
+            {
+                var loaded = Raylib.LoadTextureFromImage(img);
+                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+                tex = loaded;
+                Raylib.UnloadImage(img);
+            }
         }
         _raw[bytes] = tex;
         return tex;
