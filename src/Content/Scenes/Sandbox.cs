@@ -45,7 +45,7 @@ public static class Sandbox
         crate.Add(new MeshRenderer { Mesh = new MeshBuilder().Box(Vector3.Zero, Vector3.One, Color.Hex("8c6a3f"), Color.Hex("a27c4a")).Build("crate") });
         crate.Add(new BoxCollider { Size = Vector3.One });
         crate.Add(new Rigidbody { Mass = 20f });
-        crate.Add(new ThudOnLanding { Clip = SoundSynth.Get(SoundSynth.ImpactWood) });
+        crate.Add(new ThudOnLanding { Clip = SoundSynth.Get(SoundSynth.ImpactWood), Dust = new Template("sandbox_dust", ParticlePresets.Dust) });
 
         // An animated figure waving its arm.
         var figure = Figure(world, new Vector3(-1, 0, 8));
@@ -88,6 +88,27 @@ public static class Sandbox
             if (body != null) { body.Velocity = Vector3.Zero; body.AngularVelocity = new Vector3(1, 2, 0.5f); body.WakeUp(); }
         }, fontSize: 24);
         canvas.Add(new SandboxStatus { Text = status, Crate = crate });
+
+        // A slider sets the walker's speed.
+        var track = UiKit.Element(canvas, "speed_slider", new Vector2(1f, 0f), new Vector2(-420, 80), new Vector2(360, 28), new Vector2(0f, 0f));
+        UiKit.Image(track, Theme.BarBack, ImageShape.Rounded);
+        var fill = UiKit.Stretch(track, "fill", 5f).Add(new UiImage { Color = Theme.Accent, Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, RaycastTarget = false });
+        var handle = world.Create("handle", track);
+        var handleRect = handle.Add(new UiRect { SizeDelta = new Vector2(40, 40) });
+        handle.Add(new UiImage { Color = Theme.Ink, Shape = ImageShape.Circle });
+        var slider = track.Add(new UiSlider { Fill = fill, Handle = handleRect, MinValue = 0.5f, MaxValue = 6f });
+        slider.SetValueWithoutNotify(2.5f);
+        var label = UiKit.Text(canvas, "speed_label", "WALKER SPEED 2.5", 24, new Vector2(1f, 0f), new Vector2(-60, 120), new Vector2(360, 34), TextAlign.LowerLeft);
+        slider.OnValueChanged.Add(v =>
+        {
+            var agent = walker.GetComponent<NavAgent>();
+            if (agent != null) agent.Speed = v;
+            label.Text = $"WALKER SPEED {v:0.0}";
+        });
+
+        // Smoke rising from behind the wall, and a burst of dust where the crate lands.
+        var smoke = ParticlePresets.Smoke(world, looping: true);
+        smoke.Transform.Position = new Vector3(8, 0.5f, 14);
     }
 
     /// <summary>A simple jointed figure: torso, head and two arms that animation can move.</summary>
@@ -134,13 +155,16 @@ public static class Sandbox
     private sealed class ThudOnLanding : Component
     {
         public AudioClip? Clip;
+        public Template? Dust;
         private AudioSource? _source;
 
         protected override void Awake() => _source = Owner.Add(new AudioSource { PlayOnAwake = false, SpatialBlend = 1f });
 
         protected override void OnCollisionEnter(Collision collision)
         {
-            if (Clip != null && collision.RelativeVelocity.Length() > 1f) _source?.PlayOneShot(Clip, Math.Min(1f, collision.RelativeVelocity.Length() / 8f));
+            if (collision.RelativeVelocity.Length() <= 1f) return;
+            if (Clip != null) _source?.PlayOneShot(Clip, Math.Min(1f, collision.RelativeVelocity.Length() / 8f));
+            if (Dust != null) Spawn(Dust, collision.Point, Quaternion.Identity);
         }
     }
 
