@@ -290,19 +290,51 @@ public sealed class World
         return Spawn(t, position, rotation, parent);
     }
 
-    /// <summary>Brings an unborn tree to life: indexes it and wakes its components top-down.</summary>
+    /// <summary>
+    /// Brings an unborn tree to life: first every object of it is indexed (so each component
+    /// that wakes can already find the others by tag), then the components wake top-down.
+    /// </summary>
     internal void Birth(SceneObject o)
     {
         if (o.Born || o.IsDestroyed) return;
+        Index(o);
+        Wake(o);
+    }
+
+    /// <summary>Births several trees together, as a scene's roots: all are indexed before any wakes.</summary>
+    internal void Birth(IReadOnlyList<SceneObject> roots)
+    {
+        var fresh = new List<SceneObject>();
+        foreach (var r in roots)
+        {
+            if (r.Born || r.IsDestroyed) continue;
+            Index(r);
+            fresh.Add(r);
+        }
+        foreach (var r in fresh) Wake(r);
+    }
+
+    private void Index(SceneObject o)
+    {
         o.Born = true;
         Tags.Add(o);
         o.ActiveCache = o.ActiveSelf && (o.Parent == null || o.Parent.ActiveCache);
+        for (int i = 0; i < o.ChildList.Count; i++)
+        {
+            var c = o.ChildList[i];
+            if (!c.Born && !c.IsDestroyed) Index(c);
+        }
+    }
+
+    private void Wake(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
         if (o.ActiveCache)
         {
             // A component may add others while waking; take the list as it grows.
             for (int i = 0; i < o.ComponentList.Count; i++) WakeComponent(o.ComponentList[i]);
         }
-        for (int i = 0; i < o.ChildList.Count; i++) Birth(o.ChildList[i]);
+        for (int i = 0; i < o.ChildList.Count; i++) Wake(o.ChildList[i]);
     }
 
     /// <summary>Marks an object for removal at the end of this frame, or after a delay in game seconds.</summary>

@@ -186,7 +186,7 @@ public sealed class SceneManager
         Active = scene;
         scene.IsLoaded = true;
         LoadCount++;
-        foreach (var root in scene.RootList.ToArray()) _world.Birth(root);
+        _world.Birth(scene.RootList.ToArray());
         _world.Log.Info($"Scene loaded: {scene.Name}");
         _world.NotifySceneChanged();
     }
