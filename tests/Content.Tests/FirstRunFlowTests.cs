@@ -36,7 +36,8 @@ public class FirstRunFlowTests
         Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "main_menu", 240));
 
         Pointer.Click(w, Pointer.Button(w, "play"));
-        Assert.Equal("assult_scene", w.Scenes.Active.Name);
+        // Through the loading screen, which holds at 99% for a moment.
+        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "assult_scene", 600));
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
 
         // The next launch on the same store goes straight to the bar.

@@ -37,6 +37,7 @@ internal sealed class GameHost : IDisposable
         _world.Ui = new Engine.UI.UiSystem();
         GameContent.Register(_world);
         GameContent.StartLevel = options.Level;
+        if (options.Level is int level) Scopefall.Game.GameManager.level_no = level;
     }
 
     public World World => _world;

@@ -1,0 +1,74 @@
+using Scopefall.Engine;
+
+namespace Scopefall.Game;
+
+/// <summary>
+/// Desktop bindings for the weapon, on the player's rig next to the input and the weapon
+/// holder. Each key does exactly what its on-screen control does, through the same operation,
+/// so the same gates decide: nothing while the HUD is not in play mode, and a key whose button
+/// the active weapon has hidden (during a bolt or reload) does nothing either.
+/// </summary>
+public sealed class desktop_weapon_keys : Component
+{
+    /// <summary>Fires while held, like the hold-to-fire button.</summary>
+    public const Key FireKey = Key.Space;
+    /// <summary>Fires while held (second key for the same action).</summary>
+    public const Key FireKeyAlt = Key.F;
+    /// <summary>Requests a reload of the active weapon.</summary>
+    public const Key ReloadKey = Key.R;
+    /// <summary>Switches between the chosen rifle and the rocket launcher, like the HUD's switch button.</summary>
+    public const Key SwitchKey = Key.Q;
+    /// <summary>Switches weapons (second key for the same action).</summary>
+    public const Key SwitchKeyAlt = Key.Tab;
+    /// <summary>Opens or closes the scope, like the zoom button.</summary>
+    public const MouseButton ScopeButton = MouseButton.Right;
+    /// <summary>How far one notch of the mouse wheel turns the zoom dial, in percent of its travel (wheel up zooms in).</summary>
+    public const float WheelStepPercent = 10f;
+
+    public FPSInputController? input;
+    public GunHanddle? holder;
+    /// <summary>The HUD's zoom dial; found in the scene when not set.</summary>
+    public radial_slider_zoom? zoom_dial;
+    public InGameGUI? hud;
+
+    protected override void Awake()
+    {
+        input ??= GetComponent<FPSInputController>();
+        holder ??= GetComponent<GunHanddle>();
+    }
+
+    protected override void Start()
+    {
+        hud ??= World.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+        zoom_dial ??= World.FindFirst<radial_slider_zoom>(includeInactive: true);
+        if (input == null) Log.Warning("desktop_weapon_keys: no FPSInputController on the player; the weapon keys do nothing");
+    }
+
+    protected override void Update()
+    {
+        if (input == null || !input.Playing()) return;
+        var gun = holder?.CurrentGun;
+
+        if ((Input.GetKey(FireKey) || Input.GetKey(FireKeyAlt)) && Shown(gun?.shoot_btn)) input.shoot_pressed();
+        if (Input.GetMouseButtonDown(ScopeButton) && Shown(gun?.zoom_btn)) input.zoom_pressed();
+        if (Input.GetKeyDown(ReloadKey)) holder?.Reload();
+        if ((Input.GetKeyDown(SwitchKey) || Input.GetKeyDown(SwitchKeyAlt)) && Shown(gun?.switch_btn)) Switch();
+        float wheel = Input.ScrollDelta;
+        if (wheel != 0f && float.IsFinite(wheel)) TurnDial(wheel);
+    }
+
+    /// <summary>Through the HUD when there is one, so its switch picture and rocket count follow the weapon.</summary>
+    private void Switch()
+    {
+        if (hud != null && hud.Owner.IsAlive) hud.switch_gun();
+        else holder?.SwitchGun();
+    }
+
+    private void TurnDial(float notches)
+    {
+        if (zoom_dial == null || zoom_dial.Owner.IsDestroyed) return;
+        zoom_dial.set_dial_value(zoom_dial._value + notches * WheelStepPercent);
+    }
+
+    private static bool Shown(SceneObject? button) => button == null || button.ActiveInHierarchy;
+}

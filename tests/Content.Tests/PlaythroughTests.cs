@@ -1,0 +1,98 @@
+using Scopefall.Content.Scenes;
+using Scopefall.Engine;
+using Scopefall.Engine.UI;
+using Scopefall.Game;
+
+namespace Scopefall.Content.Tests;
+
+/// <summary>Whole levels played headless through the start button, the way a player starts them.</summary>
+public class PlaythroughTests
+{
+    private static World LaunchLevel(int level, PreferenceStore prefs, int seed = 9)
+    {
+        StaticState.ResetAll(typeof(game_data).Assembly);
+        var w = new World(new WorldOptions { Seed = seed, Prefs = prefs });
+        w.Ui = new UiSystem();
+        w.Screen.Width = 1280;
+        w.Screen.Height = 720;
+        GameContent.Register(w);
+        GameManager.level_no = level;
+        w.Scenes.LoadNow(AssaultScene.Name);
+        return w;
+    }
+
+    private static void PressStart(World w)
+    {
+        w.Run(5);
+        Assert.Equal(0f, w.Time.TimeScale);
+        Pointer.Click(w, Pointer.Button(w, "start_btn"));
+        Assert.Equal(1f, w.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Level_one_is_won_by_killing_every_soldier_and_pays_its_coins()
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("levels_unlocked", 1);
+        prefs.SetInt("total_coins", 10);
+        var w = LaunchLevel(1, prefs);
+        PressStart(w);
+        var hud = w.FindAll<InGameGUI>().Single();
+        int killed = 0;
+        bool won = w.RunUntil(() =>
+        {
+            foreach (var s in w.FindAllWithTag("enemy_soldier")) { s.SendMessage("damage_is", 1000f); killed++; }
+            return hud.level_success_panel is { ActiveSelf: true };
+        }, 60 * 60);
+        Assert.True(won, "the success panel should show within a minute of play");
+        Assert.True(killed >= 4);
+        Assert.Equal(killed, GameManager.soldier_killed);
+        Assert.Equal(2, prefs.GetInt("levels_unlocked"));
+        Assert.True(prefs.GetInt("total_coins") > 10 + 44 * killed, $"coins {prefs.GetInt("total_coins")} for {killed} kills");
+        Assert.Equal(hud.total_coins.ToString(), hud.game_end_total_coins!.Text);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+
+        // Next goes through the loading screen to the main menu.
+        Pointer.Click(w, Pointer.Button(w, "next_btn"));
+        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "main_menu", 600));
+        Assert.Equal(2, GameManager.level_no);
+    }
+
+    [Fact]
+    public void Dying_loses_the_level_stores_nothing_and_restart_reloads_it()
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("levels_unlocked", 1);
+        prefs.SetInt("total_coins", 10);
+        var w = LaunchLevel(1, prefs);
+        PressStart(w);
+        var hud = w.FindAll<InGameGUI>().Single();
+        w.Run(30);
+        w.FindWithTag("Player")!.SendMessage("make_damage", 1000f);
+        Assert.True(w.RunUntil(() => hud.level_fail_panel is { ActiveSelf: true }, 300));
+        Assert.Equal(0f, w.Time.TimeScale);
+        Assert.Equal(10, prefs.GetInt("total_coins"));
+        Assert.Equal(1, prefs.GetInt("levels_unlocked"));
+        var before = w.Scenes.LoadCount;
+        Pointer.Click(w, Pointer.Button(w, "fail_restart_btn"));
+        Assert.True(w.RunUntil(() => w.Scenes.LoadCount > before, 600));
+        Assert.Equal(AssaultScene.Name, w.Scenes.Active.Name);
+        Assert.False(game_data.is_game_end);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Every_level_builds_waits_at_its_start_panel_and_has_soldiers(int level)
+    {
+        var w = LaunchLevel(level, PreferenceStore.InMemory());
+        w.Run(10);
+        Assert.NotNull(w.FindWithTag("env"));
+        Assert.True(w.CountWithTag("enemy_soldier") > 0);
+        Assert.Equal(-1, w.FindAll<InGameGUI>().Single().Mode);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}
