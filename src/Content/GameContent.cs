@@ -15,8 +15,9 @@ public static class GameContent
     {
         world.Scenes.Register(PreloadingScene.Name, PreloadingScene.Build, 3);
         world.Scenes.Register(MainMenuStandIn.Name, MainMenuStandIn.Build, 3);
-        world.Scenes.Register(AssaultStandIn.Name, AssaultStandIn.Build, 1);
+        world.Scenes.Register(AssaultScene.Name, AssaultScene.Build, 4);
         world.Scenes.Register(Sandbox.Name, Sandbox.Build, 4);
+        world.Scenes.Register(EffectsDemo.Name, EffectsDemo.Build, 4);
     }
 
     /// <summary>Where the content's files (fonts, sounds, pictures) are, next to the program.</summary>

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Scopefall.Engine;
+using Scopefall.Game;
+
+namespace Scopefall.Content.Environments;
+
+/// <summary>
+/// The per-level numbers of the gameplay scene: the wave spawner's tables and the moods
+/// (skies, ambient light and fog). Every table is indexed by level number; element 0 is unused.
+/// </summary>
+public static class LevelTables
+{
+    public static readonly int[] NumberOfWaves = { 0, 2, 3, 3, 4, 4 };
+    /// <summary>Upper bound (excluded) of a wave's random soldier count; the spawner raises any draw below 2 to 2.</summary>
+    public static readonly int[] MaxNumberOfWaves = { 0, 4, 5, 6, 6, 7 };
+    // No vehicles until their templates exist; a level can only be won with these at 0.
+    public static readonly int[] NumberOfHelis = { 0, 0, 0, 0, 0, 0 };
+    public static readonly int[] NumberOfHumvees = { 0, 0, 0, 0, 0, 0 };
+    public static readonly int[] NumberOfTanks = { 0, 0, 0, 0, 0, 0 };
+
+    /// <summary>Gives the spawner its own copies, so a scene that edits one cannot change the next level's tables.</summary>
+    public static void ConfigureSpawner(enemy_spawner s)
+    {
+        s.number_of_waves = (int[])NumberOfWaves.Clone();
+        s.max_number_of_waves = (int[])MaxNumberOfWaves.Clone();
+        s.number_of_helis = (int[])NumberOfHelis.Clone();
+        s.number_of_humvees = (int[])NumberOfHumvees.Clone();
+        s.number_of_tank = (int[])NumberOfTanks.Clone();
+    }
+
+    public const int ClearDay = 0, HazyNoon = 1, Dusk = 2, Overcast = 3, Morning = 4;
+
+    /// <summary>The candidate skies, by the indexes above.</summary>
+    public static SkyMaterial[] Skies() => new[]
+    {
+        new SkyMaterial { Name = "clear_day", Top = Color.Hex("3f74b5"), Horizon = Color.Hex("cfe0ea"), Bottom = Color.Hex("9c8a6a"), Sun = new Vector2(42f, 30f) },
+        new SkyMaterial { Name = "hazy_noon", Top = Color.Hex("8aa6c2"), Horizon = Color.Hex("e6dcc6"), Bottom = Color.Hex("b8a27a"), Sun = new Vector2(68f, 10f) },
+        new SkyMaterial { Name = "dusk", Top = Color.Hex("23355e"), Horizon = Color.Hex("e8a464"), Bottom = Color.Hex("6b5a44"), Sun = new Vector2(9f, -60f) },
+        new SkyMaterial { Name = "overcast", Top = Color.Hex("6f7a84"), Horizon = Color.Hex("b9bdbc"), Bottom = Color.Hex("6f7468"), Sun = null },
+        new SkyMaterial { Name = "morning", Top = Color.Hex("4d7fc0"), Horizon = Color.Hex("f0dcbc"), Bottom = Color.Hex("7c8a5a"), Sun = new Vector2(22f, 70f) },
+    };
+
+    /// <summary>Ambient light of each sky; the mood also takes it as the fog's colour.</summary>
+    public static readonly Color[] Ambient =
+    {
+        new(0.50f, 0.52f, 0.56f),
+        new(0.60f, 0.57f, 0.52f),
+        new(0.46f, 0.38f, 0.36f),
+        new(0.60f, 0.62f, 0.64f),
+        new(0.52f, 0.50f, 0.50f),
+    };
+
+    /// <summary>Which sky each level shows: clear, hazy and dusk over the desert; overcast and morning over the village.</summary>
+    public static readonly int[] SkyOfLevel = { -1, ClearDay, HazyNoon, Dusk, Overcast, Morning };
+
+    public static void ConfigureMood(env_start_meta m)
+    {
+        m.skyboxes = Skies();
+        m.ambient_color = (Color[])Ambient.Clone();
+        m.public_seq_array = (int[])SkyOfLevel.Clone();
+        m.random_after_no = Levels.Count;
+        m.start_effects_type = start_effects.public_seq;
+        m.fog_value = fog_checker.use_fog;
+        m.fog_intial_value = 0.002f;
+        m.fog_final_value = 0.003f;
+    }
+}

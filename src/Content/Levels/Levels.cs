@@ -1,0 +1,25 @@
+using Scopefall.Engine;
+
+namespace Scopefall.Content.Environments;
+
+/// <summary>The level environments, for the level starter's environment list.</summary>
+public static class Levels
+{
+    /// <summary>The highest level number with an environment.</summary>
+    public const int Count = 5;
+
+    /// <summary>
+    /// One environment per level number (element 0 is not a level): the desert compound for
+    /// levels 1 to 3, the hillside village for levels 4 and 5. Each is meant to be placed at the
+    /// origin without a turn: its look limits are world yaws.
+    /// </summary>
+    public static readonly Template?[] Environments =
+    {
+        null,
+        new("env_level_1", w => DesertCompound.Build(w, 1)),
+        new("env_level_2", w => DesertCompound.Build(w, 2)),
+        new("env_level_3", w => DesertCompound.Build(w, 3)),
+        new("env_level_4", w => HillsideVillage.Build(w, 4)),
+        new("env_level_5", w => HillsideVillage.Build(w, 5)),
+    };
+}
