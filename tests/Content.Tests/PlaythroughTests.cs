@@ -56,6 +56,12 @@ public class PlaythroughTests
         Pointer.Click(w, Pointer.Button(w, "next_btn"));
         Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "main_menu", 600));
         Assert.Equal(2, GameManager.level_no);
+
+        // Play opens the next level, whose kill count starts again from nothing.
+        Pointer.Click(w, Pointer.Button(w, "play"));
+        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == AssaultScene.Name, 600));
+        w.Run(3);
+        Assert.Equal("0", w.FindAll<InGameGUI>().Single().enemies_killed_count!.Text);
     }
 
     [Fact]

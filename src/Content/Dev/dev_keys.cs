@@ -6,18 +6,22 @@ namespace Scopefall.Content.Dev;
 
 /// <summary>
 /// Development build only: K hits the soldier under the crosshair with "damage_is" 1000,
-/// J kills the player through "make_damage", so a level can be played to its end by hand.
+/// J kills the player through "make_damage", L hits every living soldier, so a level can be
+/// played to its end by hand.
 /// </summary>
 public sealed class dev_keys : Component
 {
     public const Key KillSoldierKey = Key.K;
     public const Key KillPlayerKey = Key.J;
+    public const Key KillAllKey = Key.L;
 
     protected override void Update()
     {
         if (!World.DevelopmentBuild) return;
         if (Input.GetKeyDown(KillSoldierKey)) KillUnderCrosshair();
         if (Input.GetKeyDown(KillPlayerKey)) World.FindWithTag("Player")?.SendMessage("make_damage", 1000f);
+        if (Input.GetKeyDown(KillAllKey))
+            foreach (var s in World.FindAllWithTag("enemy_soldier")) s.SendMessage("damage_is", 1000f);
     }
 
     private void KillUnderCrosshair()

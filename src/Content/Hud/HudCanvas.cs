@@ -177,6 +177,8 @@ public static class HudCanvas
 
         var hud = world.Create("ingamegui");
         hud.Tag = "ingamegui";
+        // The outcome first: its first frame resets the level's counters before the HUD shows them.
+        var manager = hud.Add(new GameManager());
         gui = hud.Add(new InGameGUI
         {
             loading_obj = loadingParts.Panel,
@@ -208,7 +210,6 @@ public static class HudCanvas
             out_of_rockets = outOfRockets,
             cross = cross,
         });
-        var manager = hud.Add(new GameManager());
 
         return new HudParts(hud, gui, manager, consumables, canvas, ingame, start, startButton, fps, loadingParts, buttons);
     }
