@@ -2,8 +2,7 @@ using Scopefall.Engine;
 
 namespace Scopefall.Game;
 
-// The soldier behaviours. Their health component reaches into them by these operations;
-// their movement and fighting arrive with the soldiers themselves.
+// Movement behaviours of the soldiers, reached by their health component through these operations.
 
 public sealed partial class enemy_movement1 : Component
 {
@@ -22,11 +21,4 @@ public sealed partial class enemy_movement2 : Component
 public sealed partial class enemy_movement_tower : Component
 {
     public void start_action() { }
-}
-
-public sealed partial class enemy_attacking_1 : Component
-{
-    public bool is_running;
-    public void play_hit_2() { }
-    public void release_position() { }
 }
