@@ -395,7 +395,7 @@ public sealed class PhysicsSystem : IWorldSystem
             Log($"MeshCollider on '{mc.Owner.Name}': mesh '{mesh.Name}' has only flat triangles; it gets no collision");
             return false;
         }
-        for (int i = 0; i < tm.Indices.Length; i++) into.Add(new TriangleShape(tm, i));
+        for (int i = 0; i < tm.Indices.Length; i++) into.Add(new SceneryTriangle(tm, i));
         return true;
     }
 
@@ -1079,5 +1079,56 @@ internal sealed class BodyProxy
         ref var data = ref Body.Data;
         if (Rigidbody.Drag > 0f) data.Velocity *= 1f / (1f + Rigidbody.Drag * dt);
         if (Rigidbody.AngularDrag > 0f) data.AngularVelocity *= 1f / (1f + Rigidbody.AngularDrag * dt);
+    }
+}
+
+/// <summary>
+/// A triangle of static scenery as the physics library sees it, with two repairs for ray casts:
+/// its bounding box gets a sliver of thickness (a flat triangle's box is otherwise empty in one
+/// axis and straight-down rays slip past it), and the ray test admits points on its edges, so a
+/// ray along the line two triangles share hits one of them.
+/// </summary>
+internal sealed class SceneryTriangle : TriangleShape
+{
+    private const float Slack = 0.01f;
+    private const float EdgeTolerance = 1e-5f;
+
+    public SceneryTriangle(TriangleMesh mesh, int index) : base(mesh, index) { }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        box.Min -= new JVector(Slack, Slack, Slack);
+        box.Max += new JVector(Slack, Slack, Slack);
+    }
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var tri = Mesh.Indices[Index];
+        var a = Mesh.Vertices[tri.IndexA];
+        var b = Mesh.Vertices[tri.IndexB];
+        var c = Mesh.Vertices[tri.IndexC];
+        // Möller-Trumbore, two-sided, with a small allowance at the edges.
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = JVector.Cross(direction, e2);
+        float det = JVector.Dot(e1, p);
+        normal = JVector.Zero;
+        lambda = 0f;
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var s = origin - a;
+        float u = JVector.Dot(s, p) * inv;
+        if (u < -EdgeTolerance || u > 1f + EdgeTolerance) return false;
+        var q = JVector.Cross(s, e1);
+        float v = JVector.Dot(direction, q) * inv;
+        if (v < -EdgeTolerance || u + v > 1f + EdgeTolerance) return false;
+        float t = JVector.Dot(e2, q) * inv;
+        if (t < 0f) return false;
+        lambda = t;
+        var n = JVector.Normalize(JVector.Cross(e1, e2));
+        // Face the ray, whichever side it came from.
+        normal = JVector.Dot(n, direction) > 0f ? -n : n;
+        return true;
     }
 }
