@@ -30,6 +30,9 @@ public sealed class World
     private readonly LiveList _fixed = new(c => c.FixedSlot, (c, i) => c.FixedSlot = i);
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<IWorldSystem> _systems = new();
+    // The frame walks this copy: a system may be added while another one runs (an effect spawned
+    // from an animation event adds the effects system), and the new one joins from the next pass.
+    private IWorldSystem[] _systemPass = Array.Empty<IWorldSystem>();
     private readonly Stack<Scene> _constructionTargets = new();
     private double _fixedAccumulator;
     private readonly int _maxFixedSteps;
@@ -79,6 +82,7 @@ public sealed class World
     {
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systemPass = _systems.ToArray();
         return system;
     }
 
@@ -125,7 +129,7 @@ public sealed class World
         while (_fixedAccumulator >= fdt && steps < _maxFixedSteps)
         {
             RunFixed();
-            foreach (var s in _systems) Guard(s, static (sys, dt) => sys.FixedStep(dt), fdt);
+            foreach (var s in _systemPass) Guard(s, static (sys, dt) => sys.FixedStep(dt), fdt);
             _fixedAccumulator -= fdt;
             steps++;
         }
@@ -137,19 +141,19 @@ public sealed class World
 
         // 4. updates
         RunUpdate();
-        foreach (var s in _systems) Guard(s, static (sys, dt) => sys.Update(dt), Time.DeltaTime);
+        foreach (var s in _systemPass) Guard(s, static (sys, dt) => sys.Update(dt), Time.DeltaTime);
 
         // 5. delayed calls and sequences
         Scheduler.Run();
 
         // 6. late updates
         RunLate();
-        foreach (var s in _systems) Guard(s, static (sys, dt) => sys.LateUpdate(dt), Time.DeltaTime);
+        foreach (var s in _systemPass) Guard(s, static (sys, dt) => sys.LateUpdate(dt), Time.DeltaTime);
 
         // 7. removals and scene switch
         FlushDestroyed();
         Scenes.EndOfFrame();
-        foreach (var s in _systems) Guard(s, static (sys, _) => sys.EndOfFrame(), 0f);
+        foreach (var s in _systemPass) Guard(s, static (sys, _) => sys.EndOfFrame(), 0f);
 
         Time.FrameCount++;
     }
@@ -580,6 +584,6 @@ public sealed class World
 
     internal void NotifySceneChanged()
     {
-        foreach (var s in _systems) Guard(s, static (sys, _) => sys.SceneChanged(), 0f);
+        foreach (var s in _systemPass) Guard(s, static (sys, _) => sys.SceneChanged(), 0f);
     }
 }
