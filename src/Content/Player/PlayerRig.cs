@@ -1,13 +1,15 @@
 using System.Numerics;
+using Scopefall.Content.Weapons;
 using Scopefall.Engine;
 using Scopefall.Game;
 
 namespace Scopefall.Content.Player;
 
-/// <summary>The player's rig at the post: health, the platform switches and the first-person camera.</summary>
+/// <summary>The player's rig at the post: health, the platform switches, the first-person camera and the weapon camera.</summary>
 public static class PlayerRig
 {
-    public sealed record Parts(SceneObject Root, SceneObject Fps, SceneObject Camera, player_damage_controller Health);
+    /// <param name="GunCamera">Draws only the weapon models, over the scene, with a field of view the scope never changes.</param>
+    public sealed record Parts(SceneObject Root, SceneObject Fps, SceneObject Camera, player_damage_controller Health, Camera GunCamera);
 
     public static Parts Build(World world)
     {
@@ -30,8 +32,16 @@ public static class PlayerRig
         fps.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
         var cam = world.Create("Main Camera", fps);
         cam.Tag = "MainCamera";
-        cam.Add(new Camera { FieldOfView = 55f, NearClip = 0.1f, FarClip = 1500f });
+        cam.Add(new Camera { FieldOfView = 55f, NearClip = 0.1f, FarClip = 1500f, CullingMask = ~(1 << Arsenal.WeaponLayer) });
         cam.Add(new AudioListener());
-        return new Parts(root, fps, cam, health);
+
+        // The weapon is a hand's length away: the scene camera's near plane would cut it.
+        var gunCam = world.Create("Gun Camera", cam);
+        var gunView = gunCam.Add(new Camera
+        {
+            FieldOfView = 55f, NearClip = 0.01f, FarClip = 5f, Depth = 1, Clear = CameraClear.DepthOnly,
+            CullingMask = 1 << Arsenal.WeaponLayer,
+        });
+        return new Parts(root, fps, cam, health, gunView);
     }
 }

@@ -37,6 +37,9 @@ public static class AssaultScene
         rig.Health.damage_shower_texture = null;
         yield return null;
 
+        Weapons.Arsenal.Build(world, rig, hud);
+        yield return null;
+
         var spawnerObj = world.Create("enemy_spawner");
         spawnerObj.Tag = "enemy_spawner";
         var spawner = spawnerObj.Add(new enemy_spawner { enemy_soldier_prefab = FootSoldier.Template });

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Scopefall.Content.Hud;
+using Scopefall.Content.Player;
+using Scopefall.Content.Ui;
+using Scopefall.Engine;
+using Scopefall.Engine.UI;
+using Scopefall.Game;
+
+namespace Scopefall.Content.Weapons;
+
+/// <summary>What <see cref="Arsenal.Build"/> made.</summary>
+public sealed record ArsenalParts(
+    GunHanddle Holder,
+    FPSInputController Input,
+    MouseLook Look,
+    desktop_weapon_keys Keys,
+    FPSController Motor,
+    IReadOnlyList<Gun> Guns,
+    IReadOnlyList<WeaponModel> Models,
+    WeaponHudParts Controls,
+    SceneObject ScopeCanvas,
+    SceneObject ZoomPanel,
+    SceneObject Fade,
+    golden_bullet_setter GoldenSetter);
+
+/// <summary>
+/// The player's weapons in the gameplay scene: the launcher and four rifles under the rig's
+/// camera, the weapon holder, look and fire input, the desktop keys, the camera rig, the
+/// weapon controls on the HUD, the scope overlay and the golden-bullet setter.
+/// </summary>
+public static class Arsenal
+{
+    /// <summary>The layer of the first-person models: drawn by the weapon camera only, over the scene.</summary>
+    public const int WeaponLayer = 9;
+    public const string ScopeSprite = "scope";
+    /// <summary>Below the HUD, so the controls stay usable over the scope's mask.</summary>
+    public const int ScopeSortOrder = 5;
+
+    public static readonly float[] ZoomSteps = { 30f, 20f, 12f, 6f };
+
+    /// <summary>
+    /// Builds everything on the rig and the HUD. Call it after <see cref="PlayerRig.Build"/> and
+    /// <see cref="HudCanvas.Build"/>: the weapons find the HUD by its tag when they wake.
+    /// </summary>
+    public static ArsenalParts Build(World world, PlayerRig.Parts rig, HudParts hud)
+    {
+        if (world.FindFirst<bullet_manager>(includeInactive: true) == null) world.Create("bullet_manager").Add(new bullet_manager());
+        var setter = world.Create("golden_bullet_setter").Add(new golden_bullet_setter());
+
+        var models = new List<WeaponModel>();
+        var guns = new List<Gun>();
+        foreach (var kind in new[] { WeaponKind.Launcher, WeaponKind.BoltAction, WeaponKind.SemiAuto, WeaponKind.MachineGun, WeaponKind.DoubleBarrel })
+        {
+            var model = kind switch
+            {
+                WeaponKind.Launcher => RifleModels.RocketLauncher(world, rig.Camera),
+                WeaponKind.BoltAction => RifleModels.BoltRifle(world, rig.Camera),
+                WeaponKind.SemiAuto => RifleModels.SemiAutoRifle(world, rig.Camera),
+                WeaponKind.MachineGun => RifleModels.MachineGun(world, rig.Camera),
+                _ => RifleModels.DoubleBarrel(world, rig.Camera),
+            };
+            models.Add(model);
+            guns.Add(Arm(model, kind, rig));
+        }
+
+        var motor = rig.Fps.Add(new FPSController { GunView = rig.GunCamera, FPSCamera = rig.Camera.GetComponent<Camera>() });
+
+        // The holder first: the input and the keys look for it when they are created.
+        var holder = rig.Root.Add(new GunHanddle { FPScamera = rig.Camera.GetComponent<Camera>(), Guns = guns.Cast<Gun?>().ToArray() });
+        var input = rig.Root.Add(new FPSInputController());
+        var look = rig.Root.Add(new MouseLook());
+
+        var controls = WeaponHud.Build(hud, () => input);
+        controls.ReloadView.holder = holder;
+        var keys = rig.Root.Add(new desktop_weapon_keys { input = input, holder = holder, zoom_dial = controls.Dial, hud = hud.Gui });
+
+        var (scope, zoomPanel, fade) = ScopeOverlay(world, holder, rig.Camera.GetComponent<Camera>());
+
+        var switchBtn = hud.Buttons.TryGetValue("switch_gun_btn", out var sw) ? sw.Owner : null;
+        foreach (var gun in guns)
+        {
+            gun.zoom_btn = controls.ZoomButton;
+            gun.shoot_btn = controls.FireButton;
+            gun.switch_btn = switchBtn;
+            gun.zoom_panel = zoomPanel;
+            gun.non_zoom_panel = hud.Gui.cross;
+            gun.clip_size_panel = controls.ClipPanel;
+            gun.head_shot_obj = controls.HeadShot;
+            gun.crosshair = controls.Crosshair;
+            gun.FPSmotor = motor;
+        }
+
+        return new ArsenalParts(holder, input, look, keys, motor, guns, models, controls, scope, zoomPanel, fade, setter);
+    }
+
+    /// <summary>Gives a model its clip player, scope raise, sound and the rifle with its tuning.</summary>
+    private static Gun Arm(WeaponModel m, WeaponKind kind, PlayerRig.Parts rig)
+    {
+        var o = m.Root;
+        // Before the rifle: it takes the clip player on its object when it wakes.
+        o.Add(RifleClips.Player(kind, m));
+        o.Add(new Animator { Controller = RifleClips.ScopeController() });
+        o.Add(new AudioSource { PlayOnAwake = false, SpatialBlend = 0f });
+
+        var gun = new Gun
+        {
+            NormalCamera = rig.Camera.GetComponent<Camera>(),
+            ZoomFOVLists = (float[])ZoomSteps.Clone(),
+            player_bullet = kind == WeaponKind.Launcher ? WeaponTemplates.Rocket : WeaponTemplates.Bullet,
+            Bullets = kind == WeaponKind.Launcher ? WeaponTemplates.RocketAway : WeaponTemplates.Tracer,
+            Shell = kind == WeaponKind.Launcher ? null : WeaponTemplates.Shell,
+            ShellSpawn = m.ShellSpawn,
+            MissileOuter = m.MissileOuter,
+            muzzle = m.Muzzle,
+            Muzzle_double = m.MuzzleDouble,
+            rocket = m.Rocket,
+            golden_bullet_obj = WeaponTemplates.GoldenBullet,
+            golden_bullet_pos = m.GoldenPos,
+            SoundGunFire = SoundSynth.Get(kind == WeaponKind.Launcher ? SoundSynth.RocketLaunch : SoundSynth.RifleShot),
+            SoundBoltStart = SoundSynth.Get(SoundSynth.BoltCycle),
+            SoundBoltEnd = SoundSynth.Get(SoundSynth.EmptyClick),
+            SoundReloadStart = SoundSynth.Get(SoundSynth.Reload),
+        };
+        switch (kind)
+        {
+            case WeaponKind.Launcher:
+                gun.is_rocket_launcher = true;
+                // Rockets are bought: a reload takes one from the stock.
+                gun.InfinityAmmo = false;
+                gun.FireRate = 1f;
+                gun.KickPower = 6f;
+                gun.CooldownTime = 0.5f;
+                break;
+            case WeaponKind.BoltAction:
+                gun.FireRate = 0.2f;
+                gun.KickPower = 10f;
+                gun.CooldownTime = 0.8f;
+                gun.BoltTime = 0.35f;
+                break;
+            case WeaponKind.SemiAuto:
+                gun.SemiAuto = true;
+                gun.FireRate = 0.32f;
+                gun.KickPower = 5f;
+                break;
+            case WeaponKind.MachineGun:
+                gun.is_machine_gun = true;
+                gun.SemiAuto = true;
+                gun.FireRate = 0.09f;
+                gun.KickPower = 1.6f;
+                gun.mag_rotate = m.MagRotate;
+                break;
+            case WeaponKind.DoubleBarrel:
+                gun.double_muzzel_gun = true;
+                gun.FireRate = 0.25f;
+                gun.KickPower = 14f;
+                gun.CooldownTime = 0.45f;
+                gun.BoltTime = 0.4f;
+                break;
+        }
+        return o.Add(gun);
+    }
+
+    /// <summary>
+    /// The scope's canvas: the scope picture (the object tagged "zoom_panel") and, over it, the
+    /// fade overlay tagged "fade" that blinks as the eye meets the scope.
+    /// </summary>
+    private static (SceneObject Canvas, SceneObject ZoomPanel, SceneObject Fade) ScopeOverlay(World world, GunHanddle holder, Camera? view)
+    {
+        var canvas = UiKit.Canvas(world, "scope_canvas", ScopeSortOrder);
+        var panel = UiKit.Stretch(canvas, "zoom_panel");
+        panel.Tag = "zoom_panel";
+        panel.Add(new UiImage { Sprite = ScopeSprite, RaycastTarget = false });
+        UiKit.Text(panel, "step", "", 22, new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(200, 30), color: Theme.InkDim, bold: true)
+            .Owner.Add(new zoom_step_text());
+        panel.SetActive(false);
+
+        var fade = UiKit.Stretch(canvas, "scope_fade");
+        fade.Tag = "fade";
+        var black = fade.Add(new UiImage { Color = Color.Black.WithAlpha(0f), RaycastTarget = false });
+        fade.Add(new scope_fade { image = black });
+
+        canvas.Add(new scope_view { panel = panel, holder = holder, view = view, fade = fade });
+        return (canvas, panel, fade);
+    }
+}
+
+/// <summary>Names the scope's zoom step at the bottom of the eyepiece.</summary>
+public sealed class zoom_step_text : Component
+{
+    private UiText? _text;
+    private int _shown = -1;
+
+    protected override void Awake() => _text = GetComponent<UiText>();
+
+    protected override void Update()
+    {
+        if (_text == null || _shown == Gun.IndexZoom) return;
+        _shown = Gun.IndexZoom;
+        _text.Text = $"STEP {Gun.IndexZoom + 1}";
+    }
+}

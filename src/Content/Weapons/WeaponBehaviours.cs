@@ -1,0 +1,240 @@
+using System.Numerics;
+using Scopefall.Engine;
+using Scopefall.Engine.UI;
+using Scopefall.Game;
+
+namespace Scopefall.Content.Weapons;
+
+/// <summary>
+/// A spinning part (a machine gun's barrel cluster) turning about its own forward axis. The
+/// rifle finds it by its type name and writes <see cref="speed"/>.
+/// </summary>
+public sealed class rotate : Component
+{
+    /// <summary>Spin factor the rifle writes: 60 is a machine gun wound fully up.</summary>
+    public float speed;
+    /// <summary>Degrees per second for each unit of <see cref="speed"/>.</summary>
+    public float degrees_per_unit = 15f;
+
+    protected override void Update()
+    {
+        if (speed == 0f || !float.IsFinite(speed)) return;
+        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, speed * degrees_per_unit * Time.DeltaTime * MathF.PI / 180f);
+    }
+}
+
+/// <summary>
+/// The muzzle-flash holder: the rifle shows it for a twentieth of a second per shot, and every
+/// showing lets a fresh flash burst (the particle burst removes itself when done).
+/// </summary>
+public sealed class muzzle_flash_burst : Component
+{
+    public int layer = Arsenal.WeaponLayer;
+
+    private bool _due;
+
+    // The flash is often shown from a clip's event, inside the animation step, where new
+    // effects must not be made: the burst waits for this object's next update.
+    protected override void OnEnable() => _due = true;
+
+    protected override void Update()
+    {
+        if (!_due) return;
+        _due = false;
+        var flash = ParticlePresets.MuzzleFlash(World);
+        flash.Layer = layer;
+        flash.SetParent(Owner, keepWorldPose: false);
+        flash.Transform.LocalPosition = Vector3.Zero;
+        flash.Transform.LocalRotation = Quaternion.Identity;
+    }
+}
+
+/// <summary>
+/// A spent case thrown from the ejection port: it flies up and to the side, tumbles and falls.
+/// A hand-made arc rather than a rigid body: a case is far too small for the physics to matter.
+/// </summary>
+public sealed class shell_toss : Component
+{
+    public Vector3 velocity = new(1.6f, 1.4f, -0.3f);
+    public float gravity = 6f;
+    public Vector3 spin = new(720f, 260f, 540f);
+
+    private bool _thrown;
+
+    protected override void Start()
+    {
+        // The throw is along the port's own axes, so a rifle turned away throws its cases with it.
+        velocity = Vector3.TransformNormal(velocity, Matrix4x4.CreateFromQuaternion(Transform.Rotation));
+        _thrown = true;
+    }
+
+    protected override void Update()
+    {
+        if (!_thrown) return;
+        float dt = Time.DeltaTime;
+        velocity.Y -= gravity * dt;
+        Transform.Position += velocity * dt;
+        Transform.LocalRotation *= EulerMath.FromEuler(spin * dt);
+    }
+}
+
+/// <summary>A tracer that keeps flying straight along its own forward direction.</summary>
+public sealed class straight_flight : Component
+{
+    public float speed = 420f;
+
+    protected override void Update() => Transform.Position += Transform.Forward * speed * Time.DeltaTime;
+}
+
+/// <summary>Hides its object a while after it is shown (the head-shot badge, the spent-round mark).</summary>
+public sealed class hide_after : Component
+{
+    public float seconds = 1.2f;
+    private float _shownAt;
+
+    protected override void OnEnable() => _shownAt = (float)Time.RealTime;
+
+    protected override void Update()
+    {
+        if (Time.RealTime - _shownAt >= seconds) Owner.SetActive(false);
+    }
+}
+
+/// <summary>
+/// The scope's fade overlay: "fade_in" blinks the view to black and clears it again, the way
+/// an eye meets the eyepiece. Real time, so a slow-motion kill cam does not stretch it.
+/// </summary>
+public sealed class scope_fade : Component
+{
+    public UiImage? image;
+    public float seconds = 0.22f;
+    private float _left;
+
+    public void fade_in()
+    {
+        _left = seconds;
+        SetAlpha(1f);
+    }
+
+    protected override void Update()
+    {
+        if (_left <= 0f) return;
+        _left -= Time.UnscaledDeltaTime;
+        SetAlpha(Math.Clamp(_left / MathF.Max(seconds, 1e-3f), 0f, 1f));
+    }
+
+    private void SetAlpha(float a)
+    {
+        if (image != null) image.Color = image.Color with { A = a };
+    }
+}
+
+/// <summary>
+/// Shows the scope picture while the active weapon looks through its scope: the scope flag is
+/// up and the raise ("state1" of the weapon's state machine) has played to its end.
+/// The machine gun shows the same panel itself; the golden bullet's camera hides it.
+/// </summary>
+public sealed class scope_view : Component
+{
+    public SceneObject? panel;
+    public GunHanddle? holder;
+    public Camera? view;
+    public SceneObject? fade;
+    private bool _shown;
+
+    protected override void LateUpdate()
+    {
+        if (panel == null) return;
+        var gun = holder?.CurrentGun;
+        bool show = Gun.Zooming && !golden_effect_controller.is_golden_bullet && gun != null && gun.Active && Raised(gun);
+        if (show != _shown)
+        {
+            _shown = show;
+            fade?.SendMessage("fade_in", SendOptions.DontRequireReceiver);
+        }
+        if (panel.ActiveSelf != show) panel.SetActive(show);
+    }
+
+    private bool Raised(Gun gun)
+    {
+        // The view narrows on the frame after the raise ends; the picture waits for it.
+        if (view == null || view.FieldOfView >= gun.fovTemp - 0.5f) return false;
+        var raise = gun.GetComponent<Animator>();
+        if (raise == null) return true;
+        var info = raise.GetCurrentAnimatorStateInfo(0);
+        return info.IsName("state1") && info.NormalizedTime >= 1f;
+    }
+}
+
+/// <summary>
+/// The reload-state display: while the active weapon chambers a round or changes its
+/// magazine, its label and a progress bar follow that clip.
+/// </summary>
+public sealed class reload_state_view : Component
+{
+    public GunHanddle? holder;
+    public SceneObject? shown;
+    public UiText? label;
+    public UiImage? progress;
+
+    protected override void LateUpdate()
+    {
+        var gun = holder?.CurrentGun;
+        var anim = gun?.weapon_animation;
+        string? text = null;
+        float t = 0f;
+        if (gun != null && anim != null && gun.Active)
+        {
+            if (anim.IsPlaying(gun.ReloadPose)) { text = "RELOADING"; t = anim[gun.ReloadPose].NormalizedTime; }
+            else if (anim.IsPlaying(gun.BoltPose)) { text = gun.double_muzzel_gun ? "BREAKING OPEN" : "CHAMBERING"; t = anim[gun.BoltPose].NormalizedTime; }
+        }
+        bool on = text != null;
+        if (shown != null && shown.ActiveSelf != on) shown.SetActive(on);
+        if (!on) return;
+        if (label != null) label.Text = text!;
+        if (progress != null) progress.FillAmount = Math.Clamp(t, 0f, 1f);
+    }
+}
+
+/// <summary>
+/// Draws the zoom dial's knob where the dial has turned it and its value in the middle; the
+/// interface draws rectangles upright, so the knob's turn is shown by moving it round the rim.
+/// </summary>
+public sealed class dial_knob_view : Component
+{
+    public radial_slider_zoom? dial;
+    public UiRect? nub;
+    public float radius = 78f;
+    public UiText? value_text;
+
+    protected override void LateUpdate()
+    {
+        if (dial == null) return;
+        float turned = -(dial.button?.Transform.LocalEulerAngles.Z ?? 0f);
+        // The arc runs from the top anticlockwise, down the dial's left side, towards the screen's centre.
+        float a = (90f + turned) * MathF.PI / 180f;
+        if (nub != null) nub.AnchoredPosition = new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius);
+        if (value_text != null) value_text.Text = $"{dial._value:0}%";
+    }
+}
+
+/// <summary>Plays its clip once when spawned (an impact's crack, an explosion's boom).</summary>
+public sealed class sound_on_spawn : Component
+{
+    public AudioClip? clip;
+    public float volume = 1f;
+
+    protected override void Start()
+    {
+        if (clip == null || GameManager1.sound_volume <= 0f) return;
+        var src = GetComponent<AudioSource>() ?? Owner.Add(new AudioSource { PlayOnAwake = false, SpatialBlend = 1f, MinDistance = 8f, MaxDistance = 600f });
+        src.PlayOneShot(clip, volume);
+    }
+}
+
+/// <summary>Removes its object after a while: an effect whose parts do not remove themselves.</summary>
+public sealed class remove_after : Component
+{
+    public float seconds = 3f;
+    protected override void Start() => Destroy(Owner, seconds);
+}
