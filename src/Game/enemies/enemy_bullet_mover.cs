@@ -1,0 +1,146 @@
+using System.Numerics;
+using Scopefall.Engine;
+
+namespace Scopefall.Game;
+
+/// <summary>
+/// Every enemy bullet and rocket: flies straight to <see cref="target"/>, hurts the player it
+/// passes through, and a rocket bursts where it lands. The shooter sets the target right after
+/// spawning; a projectile left without one stays put and is cleared away after five seconds.
+/// </summary>
+public sealed class enemy_bullet_mover : Component
+{
+    public const float Speed = 150f;
+    public const float LifeTime = 5f;
+    public const float RocketContactDamage = 4f;
+    public const float RocketLandingDamage = 12f;
+
+    public Vector3 target;
+    public float damage = 2f;
+    public bool is_rocket;
+    public bool on_boat;
+    public SceneObject? player;
+
+    private bool _destroyScheduled;
+
+    protected override void Awake() => Face();
+
+    protected override void Start()
+    {
+        SoldierMath.PrepareShake(World);
+        player = World.FindWithTag("Player");
+        if (!is_rocket) define_damage();
+        Face();
+        if (on_boat) AimAtBoatPoint();
+    }
+
+    /// <summary>Bullets hit harder on later levels; the boat's templates are held one lower.</summary>
+    public void define_damage()
+    {
+        int level = GameManager.level_no;
+        damage = on_boat ? Math.Clamp(level / 2, 2, 5) : Math.Clamp(level / 2, 3, 6);
+    }
+
+    private void AimAtBoatPoint()
+    {
+        var points = player?.GetComponent<player_damage_controller>()?.pos_to_shoot_heli;
+        if (points == null || points.Length == 0)
+        {
+            Log.Warning("enemy_bullet_mover: no aim points around the player; the boat projectile keeps its target");
+            return;
+        }
+        var chosen = points[Random.Range(0, points.Length)];
+        if (chosen != null) target = chosen.Transform.Position;
+    }
+
+    protected override void Update()
+    {
+        if (target != Vector3.Zero)
+        {
+            if (Transform.Position == target)
+            {
+                if (is_rocket) Land();
+                Destroy(Owner);
+                return;
+            }
+            Transform.Position = SoldierMath.MoveTowards(Transform.Position, target, Speed * Time.DeltaTime);
+            Face();
+        }
+        destroy_after();
+    }
+
+    private void Land()
+    {
+        SendMessage("show_explosion", SendOptions.DontRequireReceiver);
+        // One landing in four catches the player in the blast as well.
+        if (Random.Range(1, 5) == 3 && player != null && player.IsAlive)
+        {
+            SoldierMath.SwitchOnShake(World);
+            player.SendMessage("make_damage", RocketLandingDamage);
+        }
+    }
+
+    /// <summary>Removes the projectile five seconds after its first frame, wherever it is by then.</summary>
+    public void destroy_after()
+    {
+        if (_destroyScheduled) return;
+        _destroyScheduled = true;
+        Destroy(Owner, LifeTime);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var hit = other.Owner;
+        if (!hit.CompareTag("Player")) return;
+        if (on_boat) damage = 3f;
+        if (is_rocket)
+        {
+            hit.SendMessage("make_damage", RocketContactDamage);
+            SoldierMath.SwitchOnShake(World);
+            SendMessage("show_explosion", SendOptions.DontRequireReceiver);
+            SendMessage("Active", SendOptions.DontRequireReceiver);
+        }
+        else hit.SendMessage("make_damage", damage);
+    }
+
+    private void Face()
+    {
+        if (target != Vector3.Zero) Transform.LookAt(target);
+    }
+}
+
+/// <summary>Small steps the enemy projectiles, soldiers and weapons share.</summary>
+internal static class SoldierMath
+{
+    /// <summary>A step of at most <paramref name="maxStep"/> towards the target that lands on it exactly rather than passing it.</summary>
+    public static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len <= maxStep || len < 1e-6f) return to;
+        return from + d / len * maxStep;
+    }
+
+    /// <summary>Starts the main camera's shake when it carries one and it is not already shaking.</summary>
+    public static void SwitchOnShake(World world)
+    {
+        var shake = world.FindWithTag("MainCamera")?.GetComponent<CameraShake>();
+        if (shake != null) shake.Enabled = true;
+    }
+
+    /// <summary>
+    /// The world adds the effects system the first time a shake is switched on; that first time
+    /// must not fall in a physics step (trigger contacts), whose pass over the systems it would
+    /// upset. Projectiles make sure of it on their first frame.
+    /// </summary>
+    public static void PrepareShake(World world)
+    {
+        if (world.FindWithTag("MainCamera")?.GetComponent<CameraShake>() != null) world.System<EffectsSystem>();
+    }
+
+    /// <summary>The voice-over player is optional; its cues are dropped quietly when it is not in the scene.</summary>
+    public static void Voice(World world, string cue) =>
+        world.FindWithTag("interactive_sound")?.SendMessage(cue, SendOptions.DontRequireReceiver);
+
+    public static bool Playing(InGameGUI? hud) => hud == null || hud.Mode == 0;
+}
