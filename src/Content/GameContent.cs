@@ -14,7 +14,7 @@ public static class GameContent
     public static void Register(World world)
     {
         world.Scenes.Register(PreloadingScene.Name, PreloadingScene.Build, 3);
-        world.Scenes.Register(MainMenuStandIn.Name, MainMenuStandIn.Build, 3);
+        world.Scenes.Register(Menu.MainMenuScene.Name, Menu.MainMenuScene.Build, 3);
         world.Scenes.Register(AssaultScene.Name, AssaultScene.Build, 4);
         world.Scenes.Register(Sandbox.Name, Sandbox.Build, 4);
         world.Scenes.Register(EffectsDemo.Name, EffectsDemo.Build, 4);

@@ -35,8 +35,14 @@ public class FirstRunFlowTests
         Assert.EndsWith("%", percent.Text);
         Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "main_menu", 240));
 
+        // A first visit opens on the language panel; then play leads through the rifle panel and
+        // level selection into the level, through the loading screen.
+        w.Run(3);
+        Pointer.Click(w, Pointer.Button(w, "lang_1"));
         Pointer.Click(w, Pointer.Button(w, "play"));
-        // Through the loading screen, which holds at 99% for a moment.
+        Pointer.Click(w, Pointer.Button(w, "continue_btn"));
+        w.Run(2);
+        Pointer.Click(w, Pointer.Button(w, "level_1"));
         Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "assult_scene", 600));
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
 

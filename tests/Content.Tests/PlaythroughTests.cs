@@ -39,12 +39,17 @@ public class PlaythroughTests
         PressStart(w);
         var hud = w.FindAll<InGameGUI>().Single();
         int killed = 0;
+        // The victory panel comes through the gift panel, which passes straight on on level 1
+        // (the free rifle is given from level 2 on).
+        SceneObject? success = null;
         bool won = w.RunUntil(() =>
         {
             foreach (var s in w.FindAllWithTag("enemy_soldier")) { s.SendMessage("damage_is", 1000f); killed++; }
-            return hud.level_success_panel is { ActiveSelf: true };
+            success = w.Find("level_success_panel");
+            return success != null;
         }, 60 * 60);
         Assert.True(won, "the success panel should show within a minute of play");
+        Assert.Equal(0, prefs.GetInt("weapons_unlocked_2"));
         Assert.True(killed >= 4);
         Assert.Equal(killed, GameManager.soldier_killed);
         Assert.Equal(2, prefs.GetInt("levels_unlocked"));
@@ -57,8 +62,9 @@ public class PlaythroughTests
         Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "main_menu", 600));
         Assert.Equal(2, GameManager.level_no);
 
-        // Play opens the next level, whose kill count starts again from nothing.
-        Pointer.Click(w, Pointer.Button(w, "play"));
+        // The menu opens on level selection; level 2 starts with a kill count from nothing.
+        w.Run(3);
+        Pointer.Click(w, Pointer.Button(w, "level_2"));
         Assert.True(w.RunUntil(() => w.Scenes.Active.Name == AssaultScene.Name, 600));
         w.Run(3);
         Assert.Equal("0", w.FindAll<InGameGUI>().Single().enemies_killed_count!.Text);

@@ -40,6 +40,19 @@ public static class AssaultScene
         Weapons.Arsenal.Build(world, rig, hud);
         yield return null;
 
+        // Sound, the tutorial, the item store over the HUD (it pauses the level) and the gift
+        // panel that comes before the victory panel while the free rifle is still owed.
+        Sound.InLevelAudio.Build(world, rig.Camera);
+        var tutorial = Menu.TutorialPanel.Build(world, hud.Canvas);
+        var store = Menu.StorePanel.Build(world, hud.Canvas, coinsPanel: false);
+        hud.Gui.store_panel = store.Root;
+        if (hud.Gui.level_success_panel != null)
+        {
+            var gift = Menu.WeaponPanel.BuildGiftPanel(world, hud.Canvas, hud.Gui.level_success_panel);
+            hud.Gui.level_success_panel = gift.Root;
+        }
+        yield return null;
+
         var spawnerObj = world.Create("enemy_spawner");
         spawnerObj.Tag = "enemy_spawner";
         var spawner = spawnerObj.Add(new enemy_spawner { enemy_soldier_prefab = FootSoldier.Template });
@@ -55,6 +68,7 @@ public static class AssaultScene
             env_array_pos = at,
             prefabs_enemy_objs = new Template?[] { FootSoldier.Template },
             start_panel = hud.StartPanel,
+            tutorial_panel = tutorial.Panel,
             start_objs = new SceneObject?[] { hud.InGamePanel },
             player = rig.Root,
         });

@@ -1,0 +1,175 @@
+using System.Globalization;
+using System.Numerics;
+using Scopefall.Engine;
+using Scopefall.Engine.UI;
+
+namespace Scopefall.Game;
+
+/// <summary>
+/// The paged level panel: one page of level buttons refilled for the page shown, playable
+/// levels up to the highest unlocked one, the newest one animated and marked, later ones locked.
+/// Paged with arrow buttons or a horizontal swipe.
+/// </summary>
+public sealed class level_next_controller : Component
+{
+    public SceneObject? PanelToOpen;
+    /// <summary>Playable-level buttons, slots 1…N; slot 0 is left empty.</summary>
+    public SceneObject?[] unlocked_levels = Array.Empty<SceneObject?>();
+    /// <summary>Locked-level buttons, slots 1…N.</summary>
+    public SceneObject?[] locked_levels = Array.Empty<SceneObject?>();
+    public int LevelsInPanel;
+    public int TotalPanels;
+    public int count;
+    public int level_no;
+    public float panel_no;
+    public Vector2 firstPressPos, secondPressPos, currentSwipe;
+
+    /// <summary>
+    /// How many levels really exist; later ones stay locked however far the player got, so no
+    /// button can start a level the gameplay scene cannot build. 0 means every level of the mission.
+    /// </summary>
+    public int levels_available;
+    /// <summary>Shortest movement, in pixels, that counts as a swipe rather than a tap.</summary>
+    public float min_swipe_pixels = 40f;
+    private bool _swipePressSeen;
+    /// <summary>Optional "page / pages" label.</summary>
+    public UiText? page_text;
+
+    protected override void OnEnable()
+    {
+        _swipePressSeen = false;
+        CurrentPanel();
+    }
+
+    /// <summary>The page that holds <paramref name="unlocked"/> with <paramref name="perPage"/> levels a page; pages past the last wrap to 1.</summary>
+    public static int PageFor(int unlocked, int perPage, int totalPanels, int previous)
+    {
+        float x = (float)unlocked / perPage;
+        int page = previous;
+        for (int i = 1; i <= totalPanels; i++)
+        {
+            if (x <= 1f) page = 1;
+            else if (i < x && x <= i + 1) page = i + 1;
+        }
+        if (page > totalPanels) page = 1;
+        return page;
+    }
+
+    private int Unlocked()
+    {
+        int u = Prefs.GetInt("levels_unlocked");
+        return levels_available > 0 ? Math.Min(u, levels_available) : u;
+    }
+
+    private int Highest()
+    {
+        int h = mission_sel_locking.HighestPlayable(Prefs.GetInt("levels_unlocked"), main_menu_1.mission_no, mission_sel_locking.levels_in_mission);
+        return levels_available > 0 ? Math.Min(h, levels_available) : h;
+    }
+
+    private bool Layout()
+    {
+        LevelsInPanel = unlocked_levels.Length - 1;
+        if (LevelsInPanel < 1)
+        {
+            Log.Warning("level_next_controller: no level buttons");
+            return false;
+        }
+        TotalPanels = Math.Max(1, mission_sel_locking.levels_in_mission / LevelsInPanel);
+        return true;
+    }
+
+    public void CurrentPanel()
+    {
+        if (!Layout()) return;
+        PanelToOpen?.SetActive(false);
+        level_no = Prefs.GetInt("levels_unlocked");
+        panel_no = (float)level_no / LevelsInPanel;
+        count = PageFor(Unlocked(), LevelsInPanel, TotalPanels, count);
+        if (count < 1) count = 1;
+        CheckLoackUnlock(count);
+        Trigger("next");
+    }
+
+    public void CheckLoackUnlock(int p)
+    {
+        if (!Layout()) return;
+        int h = Highest();
+        int n = LevelsInPanel;
+        for (int slot = 1; slot <= n; slot++)
+        {
+            int c = p * n - n + slot;
+            var button = unlocked_levels[slot];
+            if (button != null)
+            {
+                if (h < c) button.SetActive(false);
+                else
+                {
+                    var handler = button.GetComponent<LevelUnlockedHandler>();
+                    if (handler != null)
+                    {
+                        handler.MyLevel = c;
+                        if (handler.MyText != null) handler.MyText.Text = Number(c);
+                    }
+                    button.SetActive(true);
+                    var anim = button.GetComponent<Animator>();
+                    if (anim != null) anim.Enabled = false;
+                    // A pulse switched off half-way would leave the face enlarged.
+                    if (button.Children.Count > 0) button.Children[0].Transform.LocalScale = Vector3.One;
+                    if (button.Children.Count > 1) button.Children[1].SetActive(false);
+                    if (c == h)
+                    {
+                        if (anim != null) anim.Enabled = true;
+                        if (button.Children.Count > 1) button.Children[1].SetActive(true);
+                    }
+                }
+            }
+            var locked = slot < locked_levels.Length ? locked_levels[slot] : null;
+            if (locked != null)
+            {
+                if (h < c)
+                {
+                    var handler = locked.GetComponent<LevelUnlockedHandler>();
+                    if (handler?.MyText != null) handler.MyText.Text = Number(c);
+                    if (handler != null) handler.MyLevel = c;
+                    locked.SetActive(true);
+                }
+                else locked.SetActive(false);
+            }
+        }
+        if (page_text != null) page_text.Text = Number(p) + " / " + Number(TotalPanels);
+        PanelToOpen?.SetActive(true);
+    }
+
+    public void next_btn_click() => Turn(count + 1 > TotalPanels ? 1 : count + 1, "next");
+
+    public void pre_btn_click() => Turn(count - 1 < 1 ? TotalPanels : count - 1, "pre");
+
+    private void Turn(int page, string trigger)
+    {
+        if (!Layout()) return;
+        if (page < 1 || page > TotalPanels) page = 1;
+        count = page;
+        PanelToOpen?.SetActive(false);
+        CheckLoackUnlock(count);
+        Trigger(trigger);
+        World.FindWithTag("MainCamera")?.SendMessage("Click", SendOptions.DontRequireReceiver);
+    }
+
+    public void off_panels() => PanelToOpen?.SetActive(false);
+
+    private void Trigger(string name)
+    {
+        var anim = PanelToOpen?.GetComponent<Animator>();
+        if (anim != null && anim.HasParameter(name)) anim.SetTrigger(name);
+    }
+
+    protected override void Update()
+    {
+        int swipe = SwipeGesture.Check(Input, ref firstPressPos, ref secondPressPos, ref currentSwipe, min_swipe_pixels, ref _swipePressSeen);
+        if (swipe < 0) pre_btn_click();
+        else if (swipe > 0) next_btn_click();
+    }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,34 @@
+using Scopefall.Engine;
+
+namespace Scopefall.Game;
+
+/// <summary>The not-enough-coins panel: it covers the store or the rifle panel and returns to it when closed.</summary>
+public sealed class nec_selection : Component
+{
+    public SceneObject? prev_panel;
+    public bool Come_from_menu_menu_panel, Come_from_LevelSelection_panel;
+    public SceneObject? ads_obj;
+
+    protected override void OnEnable() => ads_obj ??= World.FindWithTag("ads_obj");
+
+    public void set_prev_panel(SceneObject panel) => prev_panel = panel;
+
+    public void ok_pressed()
+    {
+        if (Come_from_menu_menu_panel && MenuSounds.InMainMenu(this))
+        {
+            AdCalls.Hide_Banner(ads_obj);
+            Come_from_menu_menu_panel = false;
+        }
+        if (Come_from_LevelSelection_panel)
+        {
+            AdCalls.Show_Banner(ads_obj, BANNERTYPE.LevelSelectionBanner);
+            Come_from_LevelSelection_panel = false;
+        }
+        Owner.SetActive(false);
+        prev_panel?.SetActive(true);
+        MenuSounds.Play(World, "Click");
+    }
+
+    public void show_val() => MenuSounds.RefreshDisplays(World);
+}
