@@ -44,7 +44,7 @@ public sealed class SoldierFightBench : IQuickBench
         var bullet = new Template("enemy_bullet", world =>
         {
             var o = world.Create("bullet");
-            o.Add(new BoxCollider { Size = new Vector3(0.2f, 0.2f, 5.2f), Center = new Vector3(0, 0, -2.5f), IsTrigger = true });
+            // No physics body: the mover tests its own flight against the player.
             o.Add(new enemy_bullet_mover());
             return o;
         });

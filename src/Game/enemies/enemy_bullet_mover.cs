@@ -22,6 +22,11 @@ public sealed class enemy_bullet_mover : Component
     public SceneObject? player;
 
     private bool _destroyScheduled;
+    // Bullets are fast and short-lived: giving each one a physics body cost more than the rest
+    // of the fight. Instead each frame's flight is tested against the player's own collider.
+    private Vector3 _last;
+    private bool _struck;
+    private Collider? _playerCollider;
 
     protected override void Awake() => Face();
 
@@ -29,6 +34,8 @@ public sealed class enemy_bullet_mover : Component
     {
         SoldierMath.PrepareShake(World);
         player = World.FindWithTag("Player");
+        _playerCollider = player?.GetComponentInChildren<Collider>();
+        _last = Transform.Position;
         if (!is_rocket) define_damage();
         Face();
         if (on_boat) AimAtBoatPoint();
@@ -65,6 +72,13 @@ public sealed class enemy_bullet_mover : Component
             }
             Transform.Position = SoldierMath.MoveTowards(Transform.Position, target, Speed * Time.DeltaTime);
             Face();
+            var now = Transform.Position;
+            if (!_struck && _playerCollider != null && _playerCollider.IsActiveAndEnabled && !_playerCollider.Owner.IsDestroyed)
+            {
+                var (min, max) = _playerCollider.WorldBounds;
+                if (SoldierMath.SegmentHitsBox(_last, now, min, max)) Strike(_playerCollider);
+            }
+            _last = now;
         }
         destroy_after();
     }
@@ -88,10 +102,17 @@ public sealed class enemy_bullet_mover : Component
         Destroy(Owner, LifeTime);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Strike(other);
+
+    private void Strike(Collider other)
     {
+        if (_struck) return;
         var hit = other.Owner;
-        if (!hit.CompareTag("Player")) return;
+        // The player's collider may sit on a child of the rig.
+        var rig = hit.CompareTag("Player") ? hit : hit.GetComponentInParent<player_damage_controller>()?.Owner;
+        if (rig == null) return;
+        hit = rig;
+        _struck = true;
         if (on_boat) damage = 3f;
         if (is_rocket)
         {
@@ -112,6 +133,31 @@ public sealed class enemy_bullet_mover : Component
 /// <summary>Small steps the enemy projectiles, soldiers and weapons share.</summary>
 internal static class SoldierMath
 {
+    /// <summary>Whether the segment from a to b passes through the box (slab test).</summary>
+    public static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        var d = b - a;
+        float t0 = 0f, t1 = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            float v = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            float ta = (lo - o) / v, tb = (hi - o) / v;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            if (ta > t0) t0 = ta;
+            if (tb < t1) t1 = tb;
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
     /// <summary>A step of at most <paramref name="maxStep"/> towards the target that lands on it exactly rather than passing it.</summary>
     public static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
     {
