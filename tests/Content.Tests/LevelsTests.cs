@@ -44,7 +44,9 @@ public class LevelsTests
         Assert.True(start.array_enemy_pos.Length >= Math.Max(8, largestWave), $"{start.array_enemy_pos.Length} spawn positions");
         Assert.All(start.array_enemy_pos, Assert.NotNull);
         Assert.InRange(start.level_elements.Length, 2, 4);
-        Assert.All(start.level_elements, e => Assert.Equal(0, e));
+        // A mix of soldier kinds, the first of them the kind that takes its spawn id.
+        Assert.Equal(0, start.level_elements[0]);
+        Assert.All(start.level_elements, e => Assert.InRange(e, 0, SoldierKinds.Templates.Length - 1));
         Assert.NotNull(start.player_start_pos);
 
         foreach (var tag in PositionListTags)
@@ -168,7 +170,8 @@ public class LevelsTests
         var w = new World(new WorldOptions { Seed = 9 });
         var ground = w.Create("ground");
         ground.Add(new BoxCollider { Size = new Vector3(50, 1, 50), Center = new Vector3(0, -0.5f, 0) });
-        var soldier = w.Spawn(FootSoldier.Template, at, EulerMath.FromEuler(0, yaw, 0));
+        // A guard stands where it is put; the wave soldier would look for its patrol route.
+        var soldier = w.Spawn(SoldierKinds.Guard, at, EulerMath.FromEuler(0, yaw, 0));
         w.Run(2);
         return (w, soldier);
     }

@@ -121,8 +121,8 @@ internal static class DesertCompound
         site.PositionList("heli_spawn_pos", new Vector3(-210, 70, 320), new Vector3(210, 70, 300), new Vector3(0, 80, 380));
         site.PositionList("heli_dest_pos", new Vector3(-22, 32, 100), new Vector3(26, 30, 88), new Vector3(0, 38, 140));
 
-        int[] first = level switch { 1 => new[] { 0, 0 }, 2 => new[] { 0, 0, 0 }, _ => new[] { 0, 0, 0 } };
-        return site.Finish(0, first, 65f);
+        SoldierRoutes.Add(site);
+        return site.Finish(0, SoldierRoutes.FirstSoldiers(level), 65f);
     }
 
     private static Action<Site, Vector3, float> CoverFor(int i) => (i % 5) switch

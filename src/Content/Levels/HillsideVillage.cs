@@ -142,8 +142,8 @@ internal static class HillsideVillage
         site.PositionList("heli_spawn_pos", new Vector3(-240, 90, 300), new Vector3(240, 90, 280), new Vector3(0, 100, 400));
         site.PositionList("heli_dest_pos", new Vector3(-20, 35, 100), new Vector3(30, 32, 90), new Vector3(0, 40, 130));
 
-        int[] first = level == 4 ? new[] { 0, 0, 0 } : new[] { 0, 0, 0, 0 };
-        return site.Finish(1, first, 65f);
+        SoldierRoutes.Add(site);
+        return site.Finish(1, SoldierRoutes.FirstSoldiers(level), 65f);
     }
 
     private static Action<Site, Vector3, float> CoverFor(int i) => (i % 5) switch

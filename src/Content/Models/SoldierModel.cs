@@ -85,6 +85,18 @@ public static class SoldierModel
     /// <summary>The right arm with the rifle, modelled where the rest pose holds it and carried into the arm's own space.</summary>
     public static Mesh ArmR => _armR ??= MakeArmR();
 
+    /// <summary>The rifle's muzzle in the right arm's own space, where flashes and bullets leave from.</summary>
+    public static Vector3 MuzzleInArm
+    {
+        get
+        {
+            var shoulder = HipsJoint + TorsoJoint + ShoulderR;
+            var armRest = Matrix4x4.CreateFromQuaternion(EulerMath.FromEuler(ArmRRest)) * Matrix4x4.CreateTranslation(shoulder);
+            Matrix4x4.Invert(armRest, out var toArm);
+            return Vector3.Transform(new Vector3(0.2f, 1.0f, 1.1f), toArm);
+        }
+    }
+
     private static Mesh MakeArmR()
     {
         var rifle = new MeshBuilder()

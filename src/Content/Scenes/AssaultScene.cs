@@ -38,6 +38,7 @@ public static class AssaultScene
         yield return null;
 
         Weapons.Arsenal.Build(world, rig, hud);
+        PlayerDamage.Build(world, rig, hud);
         yield return null;
 
         // Sound, the tutorial, the item store over the HUD (it pauses the level) and the gift
@@ -66,7 +67,7 @@ public static class AssaultScene
         {
             env_array = Levels.Environments,
             env_array_pos = at,
-            prefabs_enemy_objs = new Template?[] { FootSoldier.Template },
+            prefabs_enemy_objs = SoldierKinds.Templates,
             start_panel = hud.StartPanel,
             tutorial_panel = tutorial.Panel,
             start_objs = new SceneObject?[] { hud.InGamePanel },
