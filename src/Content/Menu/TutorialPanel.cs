@@ -56,7 +56,8 @@ public static class TutorialPanel
 
     private static SceneObject Card(SceneObject parent, string name, string heading, string text)
     {
-        var card = UiKit.Element(parent, name, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(860, 120), new Vector2(0.5f, 1f));
+        // Left of centre and clear of the zoom dial on the right.
+        var card = UiKit.Element(parent, name, new Vector2(0.5f, 1f), new Vector2(-90, -130), new Vector2(800, 120), new Vector2(0.5f, 1f));
         UiKit.Image(UiKit.Stretch(card, "edge", -3f), Theme.PanelEdge, ImageShape.Rounded, raycast: false);
         UiKit.Image(UiKit.Stretch(card, "body"), Theme.Panel, ImageShape.Rounded, raycast: false);
         UiKit.Text(card, "heading", heading, 30, new Vector2(0f, 1f), new Vector2(28, -14), new Vector2(640, 40), TextAlign.MiddleLeft, Theme.Accent, bold: true)
