@@ -160,7 +160,9 @@ public static class SoldierKinds
             root.Tag = "enemy_soldier";
             var parts = SoldierModel.Build(world, root);
             parts.Head.Tag = "head";
-            parts.Head.Add(new SphereCollider { Radius = SoldierModel.HeadRadius, Center = SoldierModel.HeadCentre });
+            // Hit boxes only answer the rifle's rays and blasts: as query-only colliders they cost
+            // nothing in the simulation while the animation moves them every frame.
+            parts.Head.Add(new SphereCollider { Radius = SoldierModel.HeadRadius, Center = SoldierModel.HeadCentre, QueryOnly = true });
             if (legacy)
             {
                 root.Add(new BoxCollider { Size = new Vector3(0.5f, 1.45f, 0.4f), Center = new Vector3(0, 0.73f, 0) });
@@ -168,16 +170,16 @@ public static class SoldierKinds
             else
             {
                 parts.Torso.Tag = "body";
-                parts.Torso.Add(new BoxCollider { Size = new Vector3(0.44f, 0.46f, 0.3f), Center = new Vector3(0, 0.22f, 0.01f) });
+                parts.Torso.Add(new BoxCollider { Size = new Vector3(0.44f, 0.46f, 0.3f), Center = new Vector3(0, 0.22f, 0.01f), QueryOnly = true });
                 parts.Hips.Tag = "body";
-                parts.Hips.Add(new BoxCollider { Size = new Vector3(0.38f, 0.24f, 0.26f) });
+                parts.Hips.Add(new BoxCollider { Size = new Vector3(0.38f, 0.24f, 0.26f), QueryOnly = true });
                 foreach (var leg in new[] { parts.LegL, parts.LegR })
                 {
                     leg.Tag = "body";
-                    leg.Add(new BoxCollider { Size = new Vector3(0.17f, 0.86f, 0.22f), Center = new Vector3(0, -0.43f, 0.01f) });
+                    leg.Add(new BoxCollider { Size = new Vector3(0.17f, 0.86f, 0.22f), Center = new Vector3(0, -0.43f, 0.01f), QueryOnly = true });
                 }
                 parts.ArmR.Tag = "body";
-                parts.ArmR.Add(new BoxCollider { Size = new Vector3(0.13f, 0.64f, 0.14f), Center = new Vector3(0, -0.32f, 0) });
+                parts.ArmR.Add(new BoxCollider { Size = new Vector3(0.13f, 0.64f, 0.14f), Center = new Vector3(0, -0.32f, 0), QueryOnly = true });
             }
 
             var muzzleAt = SoldierModel.MuzzleInArm;

@@ -30,6 +30,13 @@ public abstract class Collider : Component
         set { if (_center == value) return; _center = value; ShapeChanged(); }
     }
 
+    /// <summary>
+    /// Answers ray casts and overlap queries but takes no part in the simulation: no body, no
+    /// contacts, nothing to move each step. Meant for the hit boxes of animated characters, which
+    /// only bullets and blasts ever ask about. Set it before the collider is enabled.
+    /// </summary>
+    public bool QueryOnly { get; set; }
+
     /// <summary>True when a rigid body moves this collider; false for static scenery.</summary>
     public bool HasRigidbody { get; internal set; }
 
