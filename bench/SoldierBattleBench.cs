@@ -1,0 +1,52 @@
+using System.Numerics;
+using Scopefall.Content.Enemies;
+using Scopefall.Engine;
+using Scopefall.Game;
+
+namespace Scopefall.Bench;
+
+/// <summary>
+/// A fight with the game's own soldiers: 40 alarmed guards animating, taking cover and firing
+/// bursts of projectiles at a player who never dies.
+/// </summary>
+public sealed class SoldierBattleBench : IQuickBench
+{
+    private World _w = null!;
+    private player_damage_controller _health = null!;
+    public string Name => "SoldierBattle (40 alarmed soldiers firing at the player)";
+    public string Budget => "<= 0.5 ms, next to no allocation";
+
+    public void Setup()
+    {
+        StaticState.ResetAll(typeof(game_data).Assembly);
+        GameManager.level_no = 3;
+        _w = new World(new WorldOptions { Seed = 2 });
+        var ground = _w.Create("ground");
+        ground.Add(new BoxCollider { Size = new Vector3(400, 1, 400), Center = new Vector3(0, -0.5f, 0) });
+        var hud = _w.Create("hud");
+        hud.Tag = "ingamegui";
+        hud.Add(new GameManager());
+        hud.Add(new InGameGUI());
+        var player = _w.Create("player");
+        player.Tag = "Player";
+        player.Transform.Position = new Vector3(20, 8, -40);
+        player.Add(new BoxCollider { Size = new Vector3(1, 2, 1) });
+        _health = player.Add(new player_damage_controller());
+        var cam = _w.Create("cam", player);
+        cam.Tag = "MainCamera";
+        cam.Add(new Camera());
+        for (int i = 0; i < 40; i++)
+            _w.Spawn(SoldierKinds.Guard, new Vector3((i % 8) * 6f, 0, (i / 8) * 6f + 30f), Quaternion.Identity);
+        _w.Run(3);
+        hud.GetComponent<InGameGUI>()!.Mode = 0;
+        foreach (var s in _w.FindAllWithTag("enemy_soldier")) s.SendMessage("start_shooting", SendOptions.DontRequireReceiver);
+        for (int i = 0; i < 600; i++) Frame();
+    }
+
+    public void Frame()
+    {
+        // The player shrugs every hit off, so the fight goes on for the whole measurement.
+        _health.overall_damage = 0f;
+        _w.Step(1f / 60f);
+    }
+}
