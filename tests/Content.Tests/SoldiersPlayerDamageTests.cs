@@ -35,7 +35,7 @@ public class SoldiersPlayerDamageTests
         var from = cam.Position + new Vector3(30f, -10f, 80f);
         var shot = w.Spawn(EnemyProjectiles.Bullet, from, Quaternion.Identity);
         shot.GetComponent<enemy_bullet_mover>()!.target = cam.Position + new Vector3(dx, dy, 0);
-        Assert.True(w.RunUntil(() => shot.IsDestroyed, 120, Dt));
+        Assert.True(w.RunUntil(() => shot.IsDestroyed || !shot.ActiveSelf, 120, Dt)); // spent: removed or parked for reuse
         Assert.Equal(hurts ? 3f : 0f, health.overall_damage);
     }
 

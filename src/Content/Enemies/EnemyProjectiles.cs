@@ -11,10 +11,10 @@ namespace Scopefall.Content.Enemies;
 public static class EnemyProjectiles
 {
     /// <summary>A rifle bullet: a glowing streak.</summary>
-    public static readonly Template Bullet = new("enemy_bullet", w => BuildBullet(w, onBoat: false));
+    public static readonly Template Bullet = new("enemy_bullet", w => BuildBullet(w, onBoat: false)) { Reusable = true };
 
     /// <summary>The bullet of weapons that fire at the player's boat (aimed at the points round the player).</summary>
-    public static readonly Template BoatBullet = new("enemy_bullet_boat", w => BuildBullet(w, onBoat: true));
+    public static readonly Template BoatBullet = new("enemy_bullet_boat", w => BuildBullet(w, onBoat: true)) { Reusable = true };
 
     /// <summary>A rocket that bursts where it lands or on the player.</summary>
     public static readonly Template Rocket = new("enemy_rocket", BuildRocket);

@@ -14,6 +14,8 @@ public sealed class SceneObject
     internal readonly List<Component> ComponentList = new();
     internal readonly List<SceneObject> ChildList = new();
     internal bool Born, DestroyRequested;
+    /// <summary>The reusable template this copy came from, if any (see <see cref="World.Recycle"/>).</summary>
+    internal Template? ReusableFrom;
     internal Scene? HomeScene;
 
     internal SceneObject(World world, string name)

@@ -18,9 +18,23 @@ public sealed class Template
 
     public string Name { get; }
 
+    /// <summary>
+    /// Copies handed back with <see cref="World.Recycle"/> are parked and spawned again instead of
+    /// being rebuilt, for short-lived objects spawned many times a second (projectiles). A reused
+    /// copy is switched on again (its components' OnEnable runs) and every <see cref="IReusable"/>
+    /// component on it is told, so it can start over.
+    /// </summary>
+    public bool Reusable { get; init; }
+
     internal SceneObject Build(World world) => _build(world);
 
     public override string ToString() => Name;
+}
+
+/// <summary>A component of a reusable template's copy that starts over when the copy is spawned again.</summary>
+public interface IReusable
+{
+    void OnReused();
 }
 
 /// <summary>Templates by name, for content that refers to them by name.</summary>

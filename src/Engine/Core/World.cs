@@ -272,9 +272,62 @@ public sealed class World
     internal void EndConstruction() => _constructionTargets.Pop();
     internal bool Constructing => _constructionTargets.Count > 0;
 
+    private readonly Dictionary<Template, Stack<SceneObject>> _parked = new();
+    private readonly List<IReusable> _reuseScratch = new();
+    private readonly List<Component> _recycleScratch = new();
+
+    /// <summary>
+    /// Hands back a copy of a reusable template to be spawned again later; anything else is
+    /// destroyed at the end of the frame, as <see cref="Destroy"/> would.
+    /// </summary>
+    public void Recycle(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyRequested) return;
+        var t = obj.ReusableFrom;
+        if (t == null || obj.Parent != null || Constructing)
+        {
+            Destroy(obj);
+            return;
+        }
+        if (!obj.ActiveSelf) return; // parked already
+        obj.SetActive(false);
+        _recycleScratch.Clear();
+        obj.GetComponentsInChildren(true, _recycleScratch);
+        foreach (var c in _recycleScratch) Scheduler.CancelInvoke(c, null);
+        _recycleScratch.Clear();
+        if (!_parked.TryGetValue(t, out var stack)) _parked[t] = stack = new Stack<SceneObject>();
+        stack.Push(obj);
+    }
+
+    private SceneObject? Unpark(Template template)
+    {
+        if (!_parked.TryGetValue(template, out var stack)) return null;
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.IsAlive && o.Scene == Scenes.Active) return o;
+        }
+        return null;
+    }
+
     /// <summary>Builds a copy of a template at a position and rotation, then brings it to life.</summary>
     public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
+        if (template.Reusable && parent == null && !Constructing && Unpark(template) is { } reused)
+        {
+            reused.Transform.Position = position;
+            reused.Transform.Rotation = rotation;
+            reused.SetActive(true);
+            _reuseScratch.Clear();
+            reused.GetComponentsInChildren(false, _reuseScratch);
+            foreach (var r in _reuseScratch)
+            {
+                try { r.OnReused(); }
+                catch (Exception e) { ReportException((Component)r, "OnReused", e); }
+            }
+            _reuseScratch.Clear();
+            return reused;
+        }
         var target = parent?.Scene ?? SceneForNewRoots();
         BeginConstruction(target);
         SceneObject root;
@@ -283,6 +336,7 @@ public sealed class World
         if (parent != null) root.SetParent(parent, false);
         root.Transform.Position = position;
         root.Transform.Rotation = rotation;
+        if (template.Reusable && parent == null) root.ReusableFrom = template;
         if (!Constructing && target.IsLoaded) Birth(root);
         return root;
     }
@@ -584,6 +638,8 @@ public sealed class World
 
     internal void NotifySceneChanged()
     {
+        // Parked copies belonged to the scene that went; they were destroyed with it.
+        _parked.Clear();
         foreach (var s in _systemPass) Guard(s, static (sys, _) => sys.SceneChanged(), 0f);
     }
 }

@@ -8,7 +8,7 @@ namespace Scopefall.Game;
 /// passes through, and a rocket bursts where it lands. The shooter sets the target right after
 /// spawning; a projectile left without one stays put and is cleared away after five seconds.
 /// </summary>
-public sealed class enemy_bullet_mover : Component
+public sealed class enemy_bullet_mover : Component, IReusable
 {
     public const float Speed = 150f;
     public const float LifeTime = 5f;
@@ -22,6 +22,8 @@ public sealed class enemy_bullet_mover : Component
     public SceneObject? player;
 
     private bool _destroyScheduled;
+    private float _age;
+    private float _templateDamage = float.NaN;
     // Bullets are fast and short-lived: giving each one a physics body cost more than the rest
     // of the fight. Instead each frame's flight is tested against the player's own collider.
     private Vector3 _last;
@@ -30,8 +32,22 @@ public sealed class enemy_bullet_mover : Component
 
     protected override void Awake() => Face();
 
-    protected override void Start()
+    protected override void Start() => Begin();
+
+    /// <summary>A parked bullet spawned again starts its flight over.</summary>
+    public void OnReused()
     {
+        target = Vector3.Zero;
+        if (!float.IsNaN(_templateDamage)) damage = _templateDamage;
+        Begin();
+    }
+
+    private void Begin()
+    {
+        if (float.IsNaN(_templateDamage)) _templateDamage = damage;
+        _destroyScheduled = false;
+        _struck = false;
+        _age = 0f;
         SoldierMath.PrepareShake(World);
         player = World.FindWithTag("Player");
         _playerCollider = player?.GetComponentInChildren<Collider>();
@@ -67,7 +83,7 @@ public sealed class enemy_bullet_mover : Component
             if (Transform.Position == target)
             {
                 if (is_rocket) Land();
-                Destroy(Owner);
+                World.Recycle(Owner);
                 return;
             }
             Transform.Position = SoldierMath.MoveTowards(Transform.Position, target, Speed * Time.DeltaTime);
@@ -97,9 +113,11 @@ public sealed class enemy_bullet_mover : Component
     /// <summary>Removes the projectile five seconds after its first frame, wherever it is by then.</summary>
     public void destroy_after()
     {
-        if (_destroyScheduled) return;
+        // Counted here rather than by a delayed removal, which would outlive a bullet that is
+        // parked and spawned again.
         _destroyScheduled = true;
-        Destroy(Owner, LifeTime);
+        _age += Time.DeltaTime;
+        if (_age >= LifeTime) World.Recycle(Owner);
     }
 
     protected override void OnTriggerEnter(Collider other) => Strike(other);
