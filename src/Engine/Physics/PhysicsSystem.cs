@@ -329,8 +329,10 @@ public sealed class PhysicsSystem : IWorldSystem
         _toWake.Clear();
     }
 
-    private void KeepToWake(RigidBody body)
+    private void KeepToWake(RigidBody? body)
     {
+        // A contact whose other side is already gone carries no body.
+        if (body == null) return;
         if (body.MotionType == MotionType.Dynamic && !_toWake.Contains(body)) _toWake.Add(body);
     }
 
