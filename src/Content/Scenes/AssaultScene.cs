@@ -45,6 +45,8 @@ public static class AssaultScene
         // panel that comes before the victory panel while the free rifle is still owed.
         Sound.InLevelAudio.Build(world, rig.Camera);
         var tutorial = Menu.TutorialPanel.Build(world, hud.Canvas);
+        // Under every other panel, so the results and pause screens cover the hints.
+        tutorial.Panel.SetSiblingIndex(0);
         var store = Menu.StorePanel.Build(world, hud.Canvas, coinsPanel: false);
         hud.Gui.store_panel = store.Root;
         if (hud.Gui.level_success_panel != null)

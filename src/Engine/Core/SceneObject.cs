@@ -181,6 +181,14 @@ public sealed class SceneObject
 
     public SceneObject? FindChild(string path) => Transform.Find(path)?.Owner;
 
+    /// <summary>Moves this object among its siblings; interfaces draw earlier siblings first, under later ones.</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var list = Parent?.ChildList ?? Root.HomeScene?.RootList;
+        if (list == null || !list.Remove(this)) return;
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
     internal void AttachUnder(SceneObject? parent, Scene scene)
     {
         Parent = parent;
