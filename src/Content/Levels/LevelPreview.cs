@@ -49,7 +49,8 @@ public static class LevelPreview
         for (int i = 0; i < spawns.Length; i += 2)
         {
             var at = spawns[i]!;
-            world.Spawn(FootSoldier.Template, at.Position, at.Rotation);
+            // Guards stand where they are put; the wave soldier would look for its patrol route.
+            world.Spawn(SoldierKinds.Guard, at.Position, at.Rotation);
         }
 
         if (closeUp)
