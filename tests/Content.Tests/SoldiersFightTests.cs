@@ -1,3 +1,4 @@
+using Scopefall.Content.Scenes;
 using System.Diagnostics;
 using Scopefall.Content.Enemies;
 using Scopefall.Engine;
@@ -19,9 +20,8 @@ public class SoldiersFightTests
         w.Screen.Width = 1280;
         w.Screen.Height = 720;
         GameContent.Register(w);
-        w.Scenes.Register(SoldiersPreview.Name, SoldiersPreview.Build, 4);
         GameManager.level_no = level;
-        w.Scenes.LoadNow(SoldiersPreview.Name);
+        w.Scenes.LoadNow(AssaultScene.Name);
         w.Run(5, Dt);
         Pointer.Click(w, Pointer.Button(w, "start_btn"));
         return w;

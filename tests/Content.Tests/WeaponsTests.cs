@@ -1,3 +1,4 @@
+using Scopefall.Content.Scenes;
 using System.Numerics;
 using Scopefall.Content.Hud;
 using Scopefall.Content.Player;
@@ -296,9 +297,8 @@ public class WeaponsTests
     {
         var w = NewWorld(prefs);
         GameContent.Register(w);
-        w.Scenes.Register(WeaponsPreview.Name, WeaponsPreview.Build, 5);
         GameManager.level_no = level;
-        w.Scenes.LoadNow(WeaponsPreview.Name);
+        w.Scenes.LoadNow(AssaultScene.Name);
         return w;
     }
 
@@ -355,7 +355,8 @@ public class WeaponsTests
                     if (holder.CurrentGun.AmmoIn < before) shots++;
                 }
             }
-            return hud.level_success_panel is { ActiveSelf: true };
+            // In the real scene the HUD's field names the gift panel, which passes on to this one.
+            return w.Find("level_success_panel") != null;
         }, 60 * 240);
 
         Assert.True(won, $"the success panel should show; {GameManager.soldier_killed} killed in {shots} shots");
