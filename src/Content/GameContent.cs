@@ -11,6 +11,9 @@ public static class GameContent
     /// <summary>The level the App's --level flag asked for, if any.</summary>
     public static int? StartLevel { get; set; }
 
+    /// <summary>The levels there are: 1 to this.</summary>
+    public static int LevelCount => Environments.Levels.Count;
+
     public static void Register(World world)
     {
         world.Scenes.Register(PreloadingScene.Name, PreloadingScene.Build, 3);

@@ -53,6 +53,7 @@ internal sealed class GameHost : IDisposable
     public int RunHeadless()
     {
         DesktopPlatform.Install(_world, windowed: false);
+        AudioSystem.Of(_world).SilentByDesign = true;
         if (!StartFirstScene()) return 1;
         if (_options.Screenshot != null) _world.Log.Warning("--screenshot needs a window; no picture is written in a headless run");
         int frames = _options.Frames ?? int.MaxValue;
@@ -113,8 +114,9 @@ internal sealed class GameHost : IDisposable
             _world.Screen.Height = h;
             RaylibInput.Feed(_world, h);
             float dt = Raylib.GetFrameTime();
-            // The first frames can report the time spent opening the window.
-            if (frame < 2) dt = 1f / 60f;
+            // The first frames can report the time spent opening the window; a fixed step makes
+            // a seeded run independent of how fast this machine draws.
+            if (frame < 2 || _options.FixedStep) dt = 1f / 60f;
             _world.Step(dt);
             audio.Update();
 

@@ -37,15 +37,6 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>A store that lives only in memory (tests, or when the disk refuses us).</summary>
     public static PreferenceStore InMemory() => new(null);
 
-    /// <summary>Where the game keeps its data: XDG_DATA_HOME/scopefall, else ~/.local/share/scopefall.</summary>
-    public static string DefaultFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "scopefall");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "scopefall");
-    }
-
     /// <summary>
     /// Opens (or creates) the store in a folder and locks the folder for this process.
     /// Throws <see cref="DataFolderInUseException"/> when another process holds it.
@@ -84,7 +75,9 @@ public sealed class PreferenceStore : IDisposable
     private void Say(string line)
     {
         if (_log != null) _log.Warning(line);
-        else { _pendingLog.Add(line); Console.Error.WriteLine(line); }
+        // Held for the world's log, which shows warnings on the console too; printing here as
+        // well would tell the player twice.
+        else _pendingLog.Add(line);
     }
 
     // ---- reads ----
