@@ -15,31 +15,54 @@ public sealed class dev_keys : Component
     public const Key KillPlayerKey = Key.J;
     public const Key KillAllKey = Key.L;
     public const Key AimKey = Key.H;
+    public const Key AimChestKey = Key.B;
 
     protected override void Update()
     {
         if (!World.DevelopmentBuild) return;
         if (Input.GetKeyDown(KillSoldierKey)) KillUnderCrosshair();
         if (Input.GetKeyDown(KillPlayerKey)) World.FindWithTag("Player")?.SendMessage("make_damage", 1000f);
-        if (Input.GetKeyDown(AimKey)) AimAtNearestSoldier();
+        if (Input.GetKeyDown(AimKey)) AimAtNearestSoldier(chest: false);
+        if (Input.GetKeyDown(AimChestKey)) AimAtNearestSoldier(chest: true);
         if (Input.GetKeyDown(KillAllKey))
             foreach (var s in World.FindAllWithTag("enemy_soldier")) s.SendMessage("damage_is", 1000f);
     }
 
-    /// <summary>Turns the view onto the nearest living soldier's head (to try the rifle by hand).</summary>
-    private void AimAtNearestSoldier()
+    /// <summary>
+    /// Turns the view onto the head (or chest) of the nearest living soldier in sight, else the
+    /// nearest one at all, to try the rifle by hand.
+    /// </summary>
+    private void AimAtNearestSoldier(bool chest)
     {
         var cam = World.FindWithTag("MainCamera");
         var rig = World.FindWithTag("Player");
         if (cam == null || rig == null) return;
         var eye = cam.Transform.Position;
         Vector3? best = null;
+        bool bestSeen = false;
         foreach (var s in World.FindAllWithTag("enemy_soldier"))
         {
-            var head = s.Transform.Position + new Vector3(0, 1.6f, 0);
-            foreach (var c in s.GetComponentsInChildren<SphereCollider>())
-                if (c.Owner.CompareTag("head")) head = c.Transform.TransformPoint(c.Center);
-            if (best == null || Vector3.Distance(eye, head) < Vector3.Distance(eye, best.Value)) best = head;
+            var point = s.Transform.Position + new Vector3(0, chest ? 1.2f : 1.6f, 0);
+            if (chest)
+            {
+                foreach (var c in s.GetComponentsInChildren<BoxCollider>())
+                    if (c.Owner.Name == "torso" || c.Owner == s) point = c.Transform.TransformPoint(c.Center);
+            }
+            else
+            {
+                foreach (var c in s.GetComponentsInChildren<SphereCollider>())
+                    if (c.Owner.CompareTag("head")) point = c.Transform.TransformPoint(c.Center);
+            }
+            var dir = Vector3.Normalize(point - eye);
+            bool seen = World.Physics().Raycast((eye, dir), out var hit, 1500f, LayerMask.AllExcept(8))
+                && hit.Owner != null && IsPartOf(hit.Owner, s);
+            bool better = best == null || (seen && !bestSeen)
+                || (seen == bestSeen && Vector3.Distance(eye, point) < Vector3.Distance(eye, best.Value));
+            if (better)
+            {
+                best = point;
+                bestSeen = seen;
+            }
         }
         if (best == null) return;
         static (float Yaw, float PitchUp) Angles(Vector3 d) =>
@@ -61,6 +84,13 @@ public sealed class dev_keys : Component
             look.rotationY = look.rotationYtemp = pitchUp;
         }
         rig.Transform.Rotation = EulerMath.FromEuler(-pitchUp, yaw, 0f);
+    }
+
+    private static bool IsPartOf(SceneObject part, SceneObject soldier)
+    {
+        for (var o = part; o != null; o = o.Parent)
+            if (o == soldier) return true;
+        return false;
     }
 
     private void KillUnderCrosshair()
