@@ -33,16 +33,7 @@ public class BodyShotTests
 
     private static Level Start(int level)
     {
-        StaticState.ResetAll(typeof(game_data).Assembly);
-        var prefs = PreferenceStore.InMemory();
-        prefs.SetInt("levels_unlocked", level);
-        var w = new World(new WorldOptions { Seed = 5, Prefs = prefs }) { Ui = new UiSystem() };
-        w.Screen.Width = 1280;
-        w.Screen.Height = 720;
-        GameContent.Register(w);
-        GameManager.level_no = level;
-        w.Scenes.LoadNow(AssaultScene.Name);
-        w.Run(5);
+        var w = GameplayWorld.Launch(AssaultScene.Name, level, seed: 5);
         Pointer.Click(w, Pointer.Button(w, "start_btn"));
         var rig = w.FindWithTag("Player")!;
         var holder = rig.GetComponent<GunHanddle>()!;

@@ -11,16 +11,7 @@ public class SeededReplayTests
 {
     private static List<(string, Vector3)> Run(string scene, int level, int frames)
     {
-        StaticState.ResetAll(typeof(game_data).Assembly);
-        var prefs = PreferenceStore.InMemory();
-        prefs.SetInt("levels_unlocked", level);
-        var w = new World(new WorldOptions { Seed = 11, Prefs = prefs }) { Ui = new UiSystem() };
-        w.Screen.Width = 1280;
-        w.Screen.Height = 720;
-        GameContent.Register(w);
-        GameManager.level_no = level;
-        w.Scenes.LoadNow(scene);
-        w.Run(5);
+        var w = GameplayWorld.Launch(scene, level, seed: 11);
         if (scene == AssaultScene.Name) Pointer.Click(w, Pointer.Button(w, "start_btn"));
         w.Run(frames);
         return w.FindAll<MeshRenderer>().Select(r => (r.Owner.Name, r.Transform.Position)).OrderBy(p => p.Name, StringComparer.Ordinal)
