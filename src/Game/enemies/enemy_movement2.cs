@@ -13,7 +13,7 @@ namespace Scopefall.Game;
 /// controller's choice.
 /// </para>
 /// </summary>
-public sealed class enemy_movement2 : RouteWalkingSoldier
+public sealed class enemy_movement2 : RouteWalkingSoldier, IAlarmReceiver
 {
     public const string IdleState = "idle_state", HitState = "hit_state",
         FirstReactionState = "first_reaction_state", HitState2 = "hit_state_2";
@@ -32,6 +32,11 @@ public sealed class enemy_movement2 : RouteWalkingSoldier
     }
 
     protected override CoverFiringSoldier? Attack() => GetComponent<enemy_attacking_1>();
+
+    void IAlarmReceiver.Alarm(Animator? animator)
+    {
+        if (IsActiveAndEnabled) start_action();
+    }
 
     public override void start_action()
     {

@@ -7,11 +7,17 @@ namespace Scopefall.Game;
 /// <see cref="enemy_attacking_tower"/>, which fights where it stands. It leaves its parent when
 /// created, so that moving or removing the spawn holder does not carry it along.
 /// </summary>
-public sealed class enemy_movement_tower : PostedSoldier
+public sealed class enemy_movement_tower : PostedSoldier, IAlarmReceiver
 {
     protected override void Awake()
     {
         base.Awake();
         Transform.Detach();
+    }
+
+    /// <summary>The level's alarm reaches the tower soldier; the island soldier waits for its platform.</summary>
+    void IAlarmReceiver.Alarm(Animator? animator)
+    {
+        if (IsActiveAndEnabled) start_action();
     }
 }
