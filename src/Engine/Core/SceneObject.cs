@@ -207,7 +207,12 @@ public sealed class SceneObject
 
     // ---- named messages ----
 
-    /// <summary>Calls the operation of that name on every component of this object (disabled ones too).</summary>
+    /// <summary>
+    /// Calls the operation of that name on every component of this object (disabled ones too).
+    /// An operation is a public instance method returning nothing (or anything, ignored) with at
+    /// most one parameter; private and protected methods, lifecycle callbacks among them, never
+    /// answer a message.
+    /// </summary>
     public bool SendMessage(string name, SendOptions options = SendOptions.RequireReceiver) =>
         SendMessage(name, default, options);
 
