@@ -101,8 +101,14 @@ public sealed class World
     {
         _current = this;
         Stepping = true;
+        // The preference writes of a frame go to disk together when it ends.
+        Prefs.BeginFrame();
         try { StepInner(realDeltaSeconds); }
-        finally { Stepping = false; }
+        finally
+        {
+            Stepping = false;
+            Prefs.EndFrame();
+        }
     }
 
     /// <summary>True while a frame is being run.</summary>
