@@ -22,6 +22,8 @@ public static class GameContent
         world.Scenes.Register(Sandbox.Name, Sandbox.Build, 4);
         world.Scenes.Register(EffectsDemo.Name, EffectsDemo.Build, 4);
         world.Scenes.Register(Environments.LevelPreview.Name, Environments.LevelPreview.Build, 3);
+        // Before any scene reads them: a saved value out of its range goes back to its first-run value.
+        Game.SavedFormat.Check(world);
     }
 
     /// <summary>Where the content's files (fonts, sounds, pictures) are, next to the program.</summary>

@@ -12,19 +12,14 @@ internal sealed class GameHost : IDisposable
     public const string Title = "Scopefall";
     private readonly AppOptions _options;
     private readonly PreferenceStore _prefs;
-    private readonly StreamWriter? _logFile;
+    private readonly LogFile? _logFile;
     private readonly World _world;
 
     public GameHost(AppOptions options, PreferenceStore prefs, string dataDir, TextWriter console)
     {
         _options = options;
         _prefs = prefs;
-        try
-        {
-            _logFile = new StreamWriter(Path.Combine(dataDir, "scopefall.log"), append: false) { AutoFlush = true };
-        }
-        catch (IOException) { _logFile = null; }
-        catch (UnauthorizedAccessException) { _logFile = null; }
+        _logFile = LogFile.Open(Path.Combine(dataDir, "scopefall.log"), console);
 
         var log = new EngineLog();
         log.Sink = line =>

@@ -251,6 +251,19 @@ public sealed class SceneObject
     {
         // Messages reach live objects only; a deactivated object hears nothing.
         if (IsDestroyed || !ActiveCache) return false;
+        var world = World;
+        if (world.MessageDepth >= World.MaxMessageDepth)
+        {
+            world.ReportTooDeep(name, this);
+            return false;
+        }
+        world.MessageDepth++;
+        try { return DeliverToComponents(name, arg); }
+        finally { world.MessageDepth--; }
+    }
+
+    private bool DeliverToComponents(string name, in MessageArg arg)
+    {
         bool any = false;
         var comps = ComponentList;
         int id = MessageIds.Get(name);

@@ -18,7 +18,10 @@ public sealed class preloadingscene : Component
     public SceneObject? dialog;
     public SceneLoad? asyncOperation;
     public SceneObject? date_checker;
-    public int default_coins = 10;
+    /// <summary>First-run coins of a release build and of test mode.</summary>
+    public const int ReleaseCoins = 10, TestModeCoins = 999999;
+
+    public int default_coins = ReleaseCoins;
 
     [StaticReset]
     private static void ResetStatics() => ignore_country = false;
@@ -32,7 +35,7 @@ public sealed class preloadingscene : Component
             MakeTestingModeEnable();
             return;
         }
-        default_coins = 10;
+        default_coins = ReleaseCoins;
         can_ignour_country = false;
     }
 
@@ -128,6 +131,6 @@ public sealed class preloadingscene : Component
             }
         }
         can_ignour_country = true;
-        default_coins = doNotIncreaseCoins ? 20 : 999999;
+        default_coins = doNotIncreaseCoins ? 20 : TestModeCoins;
     }
 }
