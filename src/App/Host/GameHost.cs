@@ -37,7 +37,12 @@ internal sealed class GameHost : IDisposable
         _world.Ui = new Engine.UI.UiSystem();
         GameContent.Register(_world);
         GameContent.StartLevel = options.Level;
-        if (options.Level is int level) Scopefall.Game.GameManager.level_no = level;
+        if (options.Level is int level)
+        {
+            Scopefall.Game.GameManager.level_no = level;
+            // Straight into a level: the preloading screen's first-run values are still needed.
+            Scopefall.Game.preloadingscene.first_run_pass(_world);
+        }
     }
 
     public World World => _world;
@@ -85,8 +90,10 @@ internal sealed class GameHost : IDisposable
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The window modes pace the frames (at 60 a second), polling the mouse while they wait.
+        Raylib.SetTargetFPS(0);
         DesktopPlatform.Install(_world, windowed: true);
+        var modes = new WindowModes(_world);
 
         var renderer = new Renderer3D();
         var ui = new UiRenderer(GameContent.AssetsFolder);
@@ -116,6 +123,7 @@ internal sealed class GameHost : IDisposable
             // The first frames can report the time spent opening the window.
             if (frame < 2) dt = 1f / 60f;
             _world.Step(dt);
+            modes.AfterStep();
             audio.Update();
 
             Raylib.BeginDrawing();
@@ -125,6 +133,7 @@ internal sealed class GameHost : IDisposable
             bool last = frame == frames - 1;
             if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
+            modes.WaitForNextFrame();
         }
         if (_options.Frames == null && _options.Screenshot != null)
         {

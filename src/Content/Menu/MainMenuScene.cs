@@ -117,23 +117,20 @@ public static class MainMenuScene
         languages.SetActive(false);
 
         // ---- settings ----
-        var (settings, setBody) = UiKitMore.Dialog(canvas, "setting_menu_panel", "SETTINGS", new Vector2(820, 600));
-        var (musicSwitch, _) = MainMenuWidgets.Switch(setBody, "music_switch", music: true, Mid, new Vector2(-320, 110), 84);
-        musicSwitch.OnClick.Add(() => { menu.music_clicked(musicSwitch.Owner); menu.MusicButtonPressed_(menu.isMusicMute ? 1 : 2); });
-        Keep(musicSwitch);
-        var (soundSwitch, _) = MainMenuWidgets.Switch(setBody, "sound_switch", music: false, Mid, new Vector2(-320, 0), 84);
-        soundSwitch.OnClick.Add(() => { menu.sound_clicked(soundSwitch.Owner); menu.SoundButtonPressed_(menu.isSoundMute ? 1 : 2); });
-        Keep(soundSwitch);
-        Label(setBody, "music_label", "MUSIC", 110);
-        Label(setBody, "sound_label", "SOUND", 0);
-        Label(setBody, "sensitivity_label", "LOOK\nSENSITIVITY", -110);
-        var musicSlider = MainMenuWidgets.Slider(setBody, "music_slider", Mid, new Vector2(150, 110), new Vector2(400, 30));
-        var soundSlider = MainMenuWidgets.Slider(setBody, "sound_slider", Mid, new Vector2(150, 0), new Vector2(400, 30));
-        var senSlider = MainMenuWidgets.Slider(setBody, "sensitivity_slider", Mid, new Vector2(150, -110), new Vector2(400, 30));
-        setBody.Add(new music_value { sen_slider = musicSlider });
-        setBody.Add(new sound_value { sen_slider = soundSlider });
-        setBody.Add(new sensitivity_value { sen_slider = senSlider });
-        Keep(UiKit.Button(setBody, "settings_back", "BACK", Bottom, new Vector2(-130, 64), new Vector2(230, 76), () => menu.back_of_setting_pressed(), fontSize: 30));
+        var setParts = SettingsPanel.Build(canvas, "setting_menu_panel", "settings_back", () => menu.back_of_setting_pressed(), (body, rows) =>
+        {
+            var (musicSwitch, _) = MainMenuWidgets.Switch(body, "music_switch", music: true, Mid, new Vector2(-370, rows[0]), 76);
+            musicSwitch.OnClick.Add(() => { menu.music_clicked(musicSwitch.Owner); menu.MusicButtonPressed_(menu.isMusicMute ? 1 : 2); });
+            Keep(musicSwitch);
+            var (soundSwitch, _) = MainMenuWidgets.Switch(body, "sound_switch", music: false, Mid, new Vector2(-370, rows[1]), 76);
+            soundSwitch.OnClick.Add(() => { menu.sound_clicked(soundSwitch.Owner); menu.SoundButtonPressed_(menu.isSoundMute ? 1 : 2); });
+            Keep(soundSwitch);
+        });
+        var settings = setParts.Root;
+        var setBody = setParts.Body;
+        var (musicSlider, soundSlider, senSlider) = (setParts.MusicSlider, setParts.SoundSlider, setParts.SensitivitySlider);
+        foreach (var kv in setParts.Buttons) buttons[kv.Key] = kv.Value;
+        setParts.Back.Owner.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(-130, 64);
         Keep(UiKit.Button(setBody, "settings_privacy", "PRIVACY POLICY", Bottom, new Vector2(130, 64), new Vector2(230, 76), () => menu.privacy(), Theme.AccentDark, 22));
         settings.SetActive(false);
 
@@ -151,7 +148,7 @@ public static class MainMenuScene
         UiKit.Text(rateBody, "stars", "\u2605\u2605\u2605\u2605\u2605", 60, Mid, new Vector2(0, 56), new Vector2(640, 74), color: HudTheme.Coin);
         UiKit.Text(rateBody, "text", "A rating helps us build more missions.", 26, Mid, new Vector2(0, -6), new Vector2(640, 40), color: Theme.InkDim);
         Keep(UiKit.Button(rateBody, "rate_us_btn", "RATE US", Bottom, new Vector2(-230, 66), new Vector2(210, 80), () => menu.rate_us_btn_pressed(), Theme.Safe, 28));
-        Keep(UiKit.Button(rateBody, "rate_back_btn", "BACK", Bottom, new Vector2(0, 66), new Vector2(210, 80), () => menu.back_from_exit(), fontSize: 28));
+        Keep(UiKit.Button(rateBody, "rate_back_btn", "BACK", Bottom, new Vector2(0, 66), new Vector2(210, 80), () => menu.back_from_exit(), fontSize: 28)).Owner.Add(new UiEscapeTarget());
         Keep(UiKit.Button(rateBody, "quit_btn", "QUIT", Bottom, new Vector2(230, 66), new Vector2(210, 80), () => menu.quit(), Theme.Danger, 28));
         rate.SetActive(false);
 
@@ -160,7 +157,7 @@ public static class MainMenuScene
         UiKit.Text(shareBody, "text", "Copy a message about Scopefall\nand send it to a friend.", 30, Mid, new Vector2(0, 40), new Vector2(660, 90));
         var shareStatus = UiKit.Text(shareBody, "share_status", "", 26, Mid, new Vector2(0, -36), new Vector2(660, 40), color: Theme.Safe * 1.4f, bold: true);
         Keep(UiKit.Button(shareBody, "share_game_btn", "SHARE", Bottom, new Vector2(-140, 66), new Vector2(230, 80), () => menu.share_game(), Theme.Safe, 30));
-        Keep(UiKit.Button(shareBody, "share_close_btn", "CLOSE", Bottom, new Vector2(140, 66), new Vector2(230, 80), () => menu.CloseSharePanelMainMenu(), fontSize: 30));
+        Keep(UiKit.Button(shareBody, "share_close_btn", "CLOSE", Bottom, new Vector2(140, 66), new Vector2(230, 80), () => menu.CloseSharePanelMainMenu(), fontSize: 30)).Owner.Add(new UiEscapeTarget());
         share.SetActive(false);
 
         var loading = LoadingPanel.Build(world, canvas);
