@@ -49,9 +49,10 @@ public static class HudCanvas
         // ---- in-level controls ----
         var ingame = UiKit.Stretch(canvas, "ingame_penel");
 
-        var health = UiKit.Panel(ingame, "health", new Vector2(390, 76), new Vector2(0f, 1f), new Vector2(24, -20));
+        // Narrow enough to stay clear of the kill counter on a square window.
+        var health = UiKit.Panel(ingame, "health", new Vector2(340, 76), new Vector2(0f, 1f), new Vector2(24, -20));
         UiKitMore.Sprite(health, "heart", "heart", new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(50, 50));
-        var healthImg = UiKit.Bar(health, "health_img", new Vector2(0f, 0.5f), new Vector2(76, 0), new Vector2(222, 30), HudTheme.Health);
+        var healthImg = UiKit.Bar(health, "health_img", new Vector2(0f, 0.5f), new Vector2(76, 0), new Vector2(170, 30), HudTheme.Health);
         var healthValue = UiKit.Text(health, "health_value_count", "100", 36, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(80, 52),
             TextAlign.MiddleRight, bold: true);
 
@@ -75,8 +76,9 @@ public static class HudCanvas
 
         var switchBtn = Keep(UiKitMore.IconButton(ingame, "switch_gun_btn", RocketSprite, new Vector2(1f, 0.5f), new Vector2(-40, -10), 124, () => gui.switch_gun(), iconScale: 0.66f));
         var switchPicture = switchBtn.Owner.FindChild("icon")!.GetComponent<UiImage>()!;
-        // The rockets left ride under the switch while it offers the launcher.
-        var rocketsLeft = UiKit.Element(switchBtn.Owner, "rocket_count_left", new Vector2(0.5f, 0f), new Vector2(-10, -34), new Vector2(150, 46), new Vector2(0.5f, 0.5f));
+        // The rockets left ride beside the switch while it offers the launcher (under it they met
+        // the fire button on a wide window).
+        var rocketsLeft = UiKit.Element(switchBtn.Owner, "rocket_count_left", new Vector2(0f, 0.5f), new Vector2(-86, 0), new Vector2(150, 46), new Vector2(0.5f, 0.5f));
         UiKit.Image(UiKit.Stretch(rocketsLeft, "edge", -2f), Theme.PanelEdge, ImageShape.Rounded, raycast: false);
         UiKit.Image(UiKit.Stretch(rocketsLeft, "body"), Theme.Panel, ImageShape.Rounded, raycast: false);
         UiKitMore.Sprite(rocketsLeft, "icon", "rocket", new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(34, 34));

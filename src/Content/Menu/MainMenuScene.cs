@@ -75,11 +75,12 @@ public static class MainMenuScene
         Left(UiKit.Text(main, "title", "SCOPEFALL", 96, new Vector2(0f, 1f), new Vector2(60, -50), new Vector2(560, 110), TextAlign.MiddleLeft, bold: true), new Vector2(0f, 1f));
         Left(UiKit.Text(main, "subtitle", "HOLD THE LINE. ONE SHOT AT A TIME.", 24, new Vector2(0f, 1f), new Vector2(64, -158), new Vector2(560, 34), TextAlign.MiddleLeft, Theme.Accent, bold: true), new Vector2(0f, 1f));
 
-        var column = new Vector2(0f, 0.5f);
-        Pivot(Keep(UiKit.Button(main, "play", "PLAY", column, new Vector2(60, 70), new Vector2(440, 104), () => menu.play_btn_presssed(), Theme.Safe, 50)), column);
-        Pivot(Keep(UiKit.Button(main, "loadout", "LOADOUT", column, new Vector2(60, -46), new Vector2(440, 80), () => menu.LoadOutButtonPressed(), fontSize: 34)), column);
-        Pivot(Keep(UiKit.Button(main, "store", "STORE", column, new Vector2(60, -140), new Vector2(440, 80), () => menu.store_open(1), fontSize: 34)), column);
-        Pivot(Keep(UiKit.Button(main, "settings", "SETTINGS", column, new Vector2(60, -234), new Vector2(440, 80), () => menu.setting_btn_pressed(), fontSize: 34)), column);
+        // The column hangs from the title, so a short window (21:9) keeps it clear of the bottom row.
+        var column = new Vector2(0f, 1f);
+        Pivot(Keep(UiKit.Button(main, "play", "PLAY", column, new Vector2(60, -204), new Vector2(440, 100), () => menu.play_btn_presssed(), Theme.Safe, 50)), column);
+        Pivot(Keep(UiKit.Button(main, "loadout", "LOADOUT", column, new Vector2(60, -314), new Vector2(440, 72), () => menu.LoadOutButtonPressed(), fontSize: 34)), column);
+        Pivot(Keep(UiKit.Button(main, "store", "STORE", column, new Vector2(60, -394), new Vector2(440, 72), () => menu.store_open(1), fontSize: 34)), column);
+        Pivot(Keep(UiKit.Button(main, "settings", "SETTINGS", column, new Vector2(60, -474), new Vector2(440, 72), () => menu.setting_btn_pressed(), fontSize: 34)), column);
 
         var row = new Vector2(0f, 0f);
         string[] small = { "language", "share", "rate", "more_games", "privacy" };
@@ -90,13 +91,14 @@ public static class MainMenuScene
             () => menu.more_game_pressed(), () => menu.privacy(),
         };
         for (int i = 0; i < small.Length; i++)
-            Pivot(Keep(UiKit.Button(main, small[i], labels[i], row, new Vector2(60 + i * 186, 34), new Vector2(174, 56), calls[i], Theme.AccentDark, 21)), row);
-        Pivot(Keep(UiKit.Button(main, "exit", "EXIT", new Vector2(1f, 0f), new Vector2(-40, 34), new Vector2(170, 56), () => menu.exit_rate(), Theme.Danger, 24)), new Vector2(1f, 0f));
+            Pivot(Keep(UiKit.Button(main, small[i], labels[i], row, new Vector2(60 + i * 162, 34), new Vector2(152, 56), calls[i], Theme.AccentDark, 20)), row);
+        // Under the coins, out of the bottom row's way on a narrow window.
+        Pivot(Keep(UiKit.Button(main, "exit", "EXIT", new Vector2(1f, 1f), new Vector2(-40, -124), new Vector2(170, 56), () => menu.exit_rate(), Theme.Danger, 24)), new Vector2(1f, 1f));
 
         var coins = CoinCounter(main, () => menu.store_open(1), Keep);
 
         // A pointer to the play button for whoever has not moved on yet; hidden once they do.
-        var hint = UiKit.Element(main, "play_hint", column, new Vector2(516, 70), new Vector2(260, 64), column);
+        var hint = UiKit.Element(main, "play_hint", column, new Vector2(516, -222), new Vector2(260, 64), column);
         UiKit.Image(UiKit.Stretch(hint, "edge", -2f), Theme.PanelEdge, ImageShape.Rounded, raycast: false);
         UiKit.Image(UiKit.Stretch(hint, "body"), Theme.Panel, ImageShape.Rounded, raycast: false);
         UiKit.Text(hint, "text", "\u25C0  READY, SNIPER?", 24, Mid, Vector2.Zero, new Vector2(250, 60), bold: true, color: Theme.Accent);
@@ -195,7 +197,8 @@ public static class MainMenuScene
     /// <summary>The coin balance in the top-right corner, with a + that opens the store.</summary>
     private static UiText CoinCounter(SceneObject parent, Action onPlus, Func<UiButton, UiButton> keep)
     {
-        var box = UiKit.Panel(parent, "coins", new Vector2(270, 72), new Vector2(1f, 1f), new Vector2(-40, -34));
+        // Wide enough for six digits beside the +.
+        var box = UiKit.Panel(parent, "coins", new Vector2(300, 72), new Vector2(1f, 1f), new Vector2(-40, -34));
         box.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
         UiKitMore.Sprite(box, "icon", "coin", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(50, 50)).Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         var text = UiKit.Text(box, "total_coins", "0", 36, new Vector2(0f, 0.5f), new Vector2(72, 0), new Vector2(130, 56), TextAlign.MiddleLeft, HudTheme.Coin, bold: true);
