@@ -132,8 +132,8 @@ public static class MainMenuScene
         var setBody = setParts.Body;
         var (musicSlider, soundSlider, senSlider) = (setParts.MusicSlider, setParts.SoundSlider, setParts.SensitivitySlider);
         foreach (var kv in setParts.Buttons) buttons[kv.Key] = kv.Value;
-        setParts.Back.Owner.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(-130, 64);
-        Keep(UiKit.Button(setBody, "settings_privacy", "PRIVACY POLICY", Bottom, new Vector2(130, 64), new Vector2(230, 76), () => menu.privacy(), Theme.AccentDark, 22));
+        setParts.Back.Owner.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(-130, 30);
+        Keep(UiKit.Button(setBody, "settings_privacy", "PRIVACY POLICY", Bottom, new Vector2(130, 30), new Vector2(230, 76), () => menu.privacy(), Theme.AccentDark, 22));
         settings.SetActive(false);
 
         // ---- weapon selection, level selection and the item store ----

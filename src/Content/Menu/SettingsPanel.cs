@@ -65,7 +65,7 @@ public static class SettingsPanel
         var full = Switch("fullscreen_btn", 102, () => toggles.toggle_fullscreen());
         toggles = body.Add(new settings_toggles { invert_label = invert, look_mode_label = look, fullscreen_label = full });
 
-        var back = UiKit.Button(body, backName, "BACK", new Vector2(0.5f, 0f), new Vector2(0, 64), new Vector2(230, 76), onBack, fontSize: 30);
+        var back = UiKit.Button(body, backName, "BACK", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(230, 76), onBack, fontSize: 30);
         back.Owner.Add(new UiEscapeTarget());
         buttons[backName] = back;
         return new SettingsParts(root, body, sliders[0], sliders[1], sliders[2], sliders[3], back, buttons);
