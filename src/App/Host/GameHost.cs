@@ -26,7 +26,8 @@ internal sealed class GameHost : IDisposable
         catch (IOException) { _logFile = null; }
         catch (UnauthorizedAccessException) { _logFile = null; }
 
-        var log = new EngineLog();
+        // The rules' tracing lines reach the log file only in the development build.
+        var log = new EngineLog { DebugEnabled = options.Dev };
         log.Sink = line =>
         {
             string text = $"[{line.Level}] {line.Text}";

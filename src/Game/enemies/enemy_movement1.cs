@@ -275,7 +275,7 @@ public sealed class enemy_movement1 : Component
     private void PillarFiring()
     {
         if (StateHasTag(FiringStandTag)) return;
-        Log.Info("print for fire, for pillar");
+        Log.Debug("print for fire, for pillar");
         LookAtPlayerOnce();
         fifteen_times_pillar++;
         SetBool(Crouch, false);
@@ -293,7 +293,7 @@ public sealed class enemy_movement1 : Component
     {
         if (StateHasTag(FiringStandTag)) return;
         LookAtPlayerOnce();
-        Log.Info("print for fire, for blocker");
+        Log.Debug("print for fire, for blocker");
         crouching = false;
         fifteen_times++;
         SetBool(Crouch, false);
