@@ -16,6 +16,7 @@ public static class GameContent
 
     public static void Register(World world)
     {
+        LoadFontMetrics();
         world.Scenes.Register(PreloadingScene.Name, PreloadingScene.Build, 3);
         world.Scenes.Register(Menu.MainMenuScene.Name, Menu.MainMenuScene.Build, 3);
         world.Scenes.Register(AssaultScene.Name, AssaultScene.Build, 4);
@@ -27,5 +28,13 @@ public static class GameContent
     }
 
     /// <summary>Where the content's files (fonts, sounds, pictures) are, next to the program.</summary>
+    /// <summary>The interface's fonts, measured from their files, so texts are laid out the same with or without a window.</summary>
+    public static void LoadFontMetrics()
+    {
+        var fonts = Path.Combine(AssetsFolder, "Fonts");
+        Engine.UI.TextLayout.Regular ??= Engine.UI.FontMetrics.Load(Path.Combine(fonts, "DejaVuSans.ttf"));
+        Engine.UI.TextLayout.Bold ??= Engine.UI.FontMetrics.Load(Path.Combine(fonts, "DejaVuSans-Bold.ttf"));
+    }
+
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
 }

@@ -21,7 +21,8 @@ internal sealed class GameHost : IDisposable
         _prefs = prefs;
         _logFile = LogFile.Open(Path.Combine(dataDir, "scopefall.log"), console);
 
-        var log = new EngineLog();
+        // The rules' tracing lines reach the log file only in the development build.
+        var log = new EngineLog { DebugEnabled = options.Dev };
         log.Sink = line =>
         {
             string text = $"[{line.Level}] {line.Text}";
@@ -32,7 +33,12 @@ internal sealed class GameHost : IDisposable
         _world.Ui = new Engine.UI.UiSystem();
         GameContent.Register(_world);
         GameContent.StartLevel = options.Level;
-        if (options.Level is int level) Scopefall.Game.GameManager.level_no = level;
+        if (options.Level is int level)
+        {
+            Scopefall.Game.GameManager.level_no = level;
+            // Straight into a level: the preloading screen's first-run values are still needed.
+            Scopefall.Game.preloadingscene.first_run_pass(_world);
+        }
     }
 
     public World World => _world;
@@ -81,8 +87,10 @@ internal sealed class GameHost : IDisposable
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The window modes pace the frames (at 60 a second), polling the mouse while they wait.
+        Raylib.SetTargetFPS(0);
         DesktopPlatform.Install(_world, windowed: true);
+        var modes = new WindowModes(_world);
 
         var renderer = new Renderer3D();
         var ui = new UiRenderer(GameContent.AssetsFolder);
@@ -113,6 +121,7 @@ internal sealed class GameHost : IDisposable
             // a seeded run independent of how fast this machine draws.
             if (frame < 2 || _options.FixedStep) dt = 1f / 60f;
             _world.Step(dt);
+            modes.AfterStep();
             audio.Update();
 
             Raylib.BeginDrawing();
@@ -122,6 +131,7 @@ internal sealed class GameHost : IDisposable
             bool last = frame == frames - 1;
             if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
+            modes.WaitForNextFrame();
         }
         if (_options.Frames == null && _options.Screenshot != null)
         {

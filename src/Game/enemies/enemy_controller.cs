@@ -199,7 +199,7 @@ public sealed class enemy_controller : Component
     {
         if (is_soldier_dead) return;
         health_value -= 200;
-        Log.Info("damage is called " + health_value);
+        Log.Debug("damage is called " + health_value);
         Hurt(0.01f);
     }
 

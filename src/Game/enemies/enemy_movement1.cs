@@ -281,7 +281,7 @@ public sealed class enemy_movement1 : Component, IAlarmReceiver
     private void PillarFiring()
     {
         if (StateHasTag(FiringStandTag)) return;
-        Log.Info("print for fire, for pillar");
+        Log.Debug("print for fire, for pillar");
         LookAtPlayerOnce();
         fifteen_times_pillar++;
         SetBool(Crouch, false);
@@ -299,7 +299,7 @@ public sealed class enemy_movement1 : Component, IAlarmReceiver
     {
         if (StateHasTag(FiringStandTag)) return;
         LookAtPlayerOnce();
-        Log.Info("print for fire, for blocker");
+        Log.Debug("print for fire, for blocker");
         crouching = false;
         fifteen_times++;
         SetBool(Crouch, false);

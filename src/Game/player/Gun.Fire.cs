@@ -207,7 +207,7 @@ public sealed partial class Gun
             cons_bullet_miss = 0;
             return;
         }
-        Log.Info("ff");
+        Log.Debug("ff");
         health?.damage_is(15000f);
     }
 

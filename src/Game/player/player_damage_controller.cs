@@ -103,6 +103,8 @@ public sealed partial class player_damage_controller : Component
 
     public void use_medic_kit()
     {
+        // Dying is final: healing now would show full health over the defeat.
+        if (is_player_dead) return;
         overall_damage = 0f;
         show_damage();
     }
