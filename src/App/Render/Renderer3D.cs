@@ -26,6 +26,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     public Renderer3D() => _batcher = new StaticBatcher(m => _meshes.Release(m));
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>Low quality: the far scenery is drawn coarser.</summary>
+    public bool ReducedFarDetail { get; set; }
     public int Triangles { get; private set; }
 
     /// <summary>Merging of static scenery; off draws every renderer on its own (for comparing).</summary>
@@ -206,6 +209,11 @@ internal sealed unsafe class Renderer3D : IDisposable
         _effects.DrawCamera(world, cam);
         Raylib.EndMode3D();
     }
+
+    /// <summary>Writes the next frame's draw list to a file, for the bare replay.</summary>
+    public void DumpNextFrame(string path) => _dumpPath = path;
+
+    private string? _dumpPath;
 
     public void Dispose()
     {
