@@ -175,7 +175,7 @@ internal sealed class UiRenderer : IDisposable
         var font = t.Bold ? _bold : _regular;
         float size = t.FontSize * k;
         float spacing = size * 0.02f;
-        var lines = t.Text.Split('\n');
+        var lines = Lines(t.Text);
         float lineH = size * 1.15f;
         float totalH = lineH * lines.Length;
         int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
@@ -190,6 +190,19 @@ internal sealed class UiRenderer : IDisposable
             Raylib.DrawTextEx(font, line, p, size, spacing, color);
             y += lineH;
         }
+    }
+
+    private readonly Dictionary<string, string[]> _lines = new(StringComparer.Ordinal);
+
+    /// <summary>A text's lines, split once per distinct text rather than every frame.</summary>
+    private string[] Lines(string text)
+    {
+        if (_lines.TryGetValue(text, out var lines)) return lines;
+        // Texts that change (counters, timers) would otherwise fill the cache for ever.
+        if (_lines.Count >= 512) _lines.Clear();
+        lines = text.Split('\n');
+        _lines[text] = lines;
+        return lines;
     }
 
     private Texture2D? Sprite(string name)
