@@ -49,6 +49,8 @@ internal sealed class BenchMode
     public bool Done => _count >= _frames.Length;
     public bool Recording => _played >= WarmupFrames;
     public int Recorded => _count;
+    /// <summary>This frame is the last one recorded (the one a screenshot shows).</summary>
+    public bool RecordingLastFrame => Recording && _count == _frames.Length - 1;
 
     /// <summary>Plays the player's part, before the world's step.</summary>
     public void Drive(World world)

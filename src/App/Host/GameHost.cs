@@ -134,7 +134,7 @@ internal sealed class GameHost : IDisposable
             if (_options.Dev) stats.Draw(renderer.DrawCalls, renderer.Triangles, h);
             long t3 = Stopwatch.GetTimestamp();
             long bytes2 = GC.GetAllocatedBytesForCurrentThread();
-            bool last = frame == frames - 1;
+            bool last = bench?.RecordingLastFrame ?? frame == frames - 1;
             if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
             long t4 = Stopwatch.GetTimestamp();
