@@ -88,6 +88,7 @@ internal sealed class GameHost : IDisposable
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        _world.Screen.QualityInUse = graphics.Quality;
         DesktopPlatform.Install(_world, windowed: true);
 
         var renderer = new Renderer3D { ReducedFarDetail = graphics.ReducedFarDetail };

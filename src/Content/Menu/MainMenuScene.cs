@@ -135,6 +135,7 @@ public static class MainMenuScene
         setBody.Add(new sensitivity_value { sen_slider = senSlider });
         Keep(UiKit.Button(setBody, "settings_back", "BACK", Bottom, new Vector2(-130, 64), new Vector2(230, 76), () => menu.back_of_setting_pressed(), fontSize: 30));
         Keep(UiKit.Button(setBody, "settings_privacy", "PRIVACY POLICY", Bottom, new Vector2(130, 64), new Vector2(230, 76), () => menu.privacy(), Theme.AccentDark, 22));
+        GraphicsPanel.Build(canvas, settings, setBody, new Vector2(-40, -28));
         settings.SetActive(false);
 
         // ---- weapon selection, level selection and the item store ----
