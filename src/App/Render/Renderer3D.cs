@@ -167,6 +167,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.BeginMode3D(camera);
         Raylib.SetShaderValue(_shader, _locUnlit, 0f, ShaderUniformDataType.Float);
         float unlitNow = 0f;
+        // Opaque scenery is most of the picture's pixels; unblended, the renderer writes
+        // them without reading what is behind.
+        bool blending = true;
         foreach (var patch in _batcher.Patches)
         {
             if (patch.Merged == null || (cam.CullingMask & (1 << (patch.Key.Layer & 31))) == 0) continue;
@@ -178,11 +181,18 @@ internal sealed unsafe class Renderer3D : IDisposable
                 Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
                 unlitNow = unlit;
             }
+            if (patch.Opaque == blending)
+            {
+                blending = !patch.Opaque;
+                if (blending) Rlgl.EnableColorBlend();
+                else Rlgl.DisableColorBlend();
+            }
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
             Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
             DrawCalls++;
             Triangles += gpu.TriangleCount;
         }
+        if (!blending) Rlgl.EnableColorBlend();
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh == null) continue;

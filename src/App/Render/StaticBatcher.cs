@@ -35,6 +35,8 @@ internal sealed class StaticBatcher
         public Vector3 Centre;
         public float Radius;
         public bool Dirty;
+        /// <summary>No corner of the merged mesh is see-through, so it can be drawn without blending.</summary>
+        public bool Opaque;
     }
 
     private readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);
@@ -160,6 +162,7 @@ internal sealed class StaticBatcher
         var colors = new EColor[totalV];
         var indices = new int[totalI];
         int vo = 0, io = 0;
+        bool opaque = true;
         foreach (var m in p.Members)
         {
             var world = m.Renderer.Transform.LocalToWorld;
@@ -175,12 +178,14 @@ internal sealed class StaticBatcher
                 var n = Vector3.TransformNormal(src.Normals[i], normalMatrix);
                 normals[vo + i] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
                 colors[vo + i] = src.Colors[i] * tint;
+                opaque &= colors[vo + i].A >= 1f;
             }
             for (int t = 0; t + 2 < src.Indices.Length; t += 3)
                 for (int k = 0; k < 3; k++)
                     indices[io++] = vo + src.Indices[t + (flip && k > 0 ? 3 - k : k)];
             vo += src.Vertices.Length;
         }
+        p.Opaque = opaque;
         p.Merged = new EMesh($"static_{p.Key}", verts, normals, colors, indices);
         var (min, max) = p.Merged.Bounds;
         p.Centre = (min + max) * 0.5f;
