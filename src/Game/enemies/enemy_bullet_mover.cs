@@ -21,7 +21,6 @@ public sealed class enemy_bullet_mover : Component, IReusable
     public bool on_boat;
     public SceneObject? player;
 
-    private bool _destroyScheduled;
     private float _age;
     private float _templateDamage = float.NaN;
     // Bullets are fast and short-lived: giving each one a physics body cost more than the rest
@@ -45,7 +44,6 @@ public sealed class enemy_bullet_mover : Component, IReusable
     private void Begin()
     {
         if (float.IsNaN(_templateDamage)) _templateDamage = damage;
-        _destroyScheduled = false;
         _struck = false;
         _age = 0f;
         SoldierMath.PrepareShake(World);
@@ -115,7 +113,6 @@ public sealed class enemy_bullet_mover : Component, IReusable
     {
         // Counted here rather than by a delayed removal, which would outlive a bullet that is
         // parked and spawned again.
-        _destroyScheduled = true;
         _age += Time.DeltaTime;
         if (_age >= LifeTime) World.Recycle(Owner);
     }
