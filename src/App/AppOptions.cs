@@ -15,9 +15,11 @@ public sealed record AppOptions
     public int Seed { get; init; } = Environment.TickCount;
     public bool Help { get; init; }
     public bool FixedStep { get; init; }
+    public string? Bench { get; init; }
+    public string? BenchDump { get; init; }
 
     public const string Usage =
-        "Usage: scopefall [--data-dir DIR] [--dev] [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--level N] [--seed N] [--fixed-step]\n" +
+        "Usage: scopefall [--data-dir DIR] [--dev] [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--level N] [--seed N] [--fixed-step] [--bench FILE] [--bench-dump FILE]\n" +
         "  --data-dir DIR     keep progress and settings in DIR (default: $XDG_DATA_HOME/scopefall or ~/.local/share/scopefall)\n" +
         "  --dev              development build: test mode, development keys\n" +
         "  --headless         no window and no sound; the world runs at 1/60 s per frame as fast as it can\n" +
@@ -27,6 +29,8 @@ public sealed record AppOptions
         "  --level N          start the gameplay scene at level N (development aid)\n" +
         "  --seed N           seed of the world's random numbers\n" +
         "  --fixed-step       step the window's world 1/60 s a frame, as --headless does, so a seed replays\n" +
+        "  --bench FILE       measuring mode: play the level (--level N, default 1) by itself, uncapped, and write each frame's times to FILE\n" +
+        "  --bench-dump FILE  with --bench: also write one frame's draw list to FILE, for the bare replay in bench/\n" +
         "  --help             show this help";
 
     /// <summary>Parses the arguments; an error is a message for the player.</summary>
@@ -79,6 +83,20 @@ public sealed record AppOptions
                     o = o with { Scene = v };
                     break;
                 }
+                case "--bench":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--bench needs a file name");
+                    o = o with { Bench = v };
+                    break;
+                }
+                case "--bench-dump":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--bench-dump needs a file name");
+                    o = o with { BenchDump = v };
+                    break;
+                }
                 case "--frames":
                 {
                     var (n, err) = Count(Next(), "--frames", "a whole number of frames above 0");
@@ -108,6 +126,8 @@ public sealed record AppOptions
                     return Fail($"unknown option '{a}'");
             }
         }
+        if (o.BenchDump != null && o.Bench == null) return (null, "--bench-dump works only with --bench");
+        if (o.Bench != null && o.Headless) return (null, "--bench measures the window; it cannot be used with --headless");
         return (o, null);
     }
 

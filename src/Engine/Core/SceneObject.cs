@@ -30,8 +30,8 @@ public sealed class SceneObject
     public Transform Transform { get; }
     public int Layer { get; set; }
     public SceneObject? Parent { get; private set; }
-    public IReadOnlyList<SceneObject> Children => ChildList;
-    public IReadOnlyList<Component> Components => ComponentList;
+    public ListView<SceneObject> Children => new(ChildList);
+    public ListView<Component> Components => new(ComponentList);
     public bool IsDestroyed { get; internal set; }
     /// <summary>Not destroyed and not waiting for removal at the end of this frame.</summary>
     public bool IsAlive => !IsDestroyed && !DestroyRequested;

@@ -618,7 +618,7 @@ public sealed class World
     public SceneObject? Find(string nameOrPath)
     {
         var parts = nameOrPath.Split('/');
-        foreach (var scene in Scenes.Loaded)
+        foreach (var scene in Scenes.LoadedNow)
         {
             foreach (var root in scene.RootList)
             {
@@ -652,7 +652,7 @@ public sealed class World
     public List<T> FindAll<T>(bool includeInactive = false, List<T>? into = null) where T : class
     {
         into ??= new List<T>();
-        foreach (var scene in Scenes.Loaded)
+        foreach (var scene in Scenes.LoadedNow)
             foreach (var root in scene.RootList)
                 if (root.Born) root.GetComponentsInChildren(includeInactive, into);
         return into;
@@ -660,7 +660,7 @@ public sealed class World
 
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in Scenes.Loaded)
+        foreach (var scene in Scenes.LoadedNow)
             foreach (var root in scene.RootList)
             {
                 if (!root.Born) continue;

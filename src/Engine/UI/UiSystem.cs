@@ -161,10 +161,19 @@ public sealed class UiSystem
         _canvases.Clear();
         world.FindAll(false, _canvases);
         _canvases.RemoveAll(c => !c.IsActiveAndEnabled || c.Owner.Parent?.GetComponentInParent<Canvas>() != null);
-        // Stable: equal sort orders keep scene order.
-        var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
-        _canvases.Clear();
-        _canvases.AddRange(ordered);
+        // Stable (equal sort orders keep scene order) and in place: this runs every frame and
+        // there are only a few canvases, so an insertion sort allocates nothing and is quick.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
         return _canvases;
     }
 
