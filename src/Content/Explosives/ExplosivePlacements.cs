@@ -23,15 +23,15 @@ internal static class ExplosivePlacements
     {
         [Desert] = new Placement[]
         {
-            new(Kind.MudStore, -20, 100), new(Kind.MudStore, 20, 108), new(Kind.MudStore, -16, 40),
-            new(Kind.MudStore, 34, 42), new(Kind.MudStore, 63, 82, -40),
+            new(Kind.MudStore, -20, 100), new(Kind.MudStore, 20, 108), new(Kind.MudStore, -12.5f, 49.5f),
+            new(Kind.MudStore, 29, 44), new(Kind.MudStore, 63, 82, -40),
             new(Kind.Barrel, 10.5f, 73), new(Kind.BarrelPair, -5, 80.5f), new(Kind.Barrel, 27, 95),
             new(Kind.BarrelPair, 58.5f, 115), new(Kind.Barrel, 15, 155), new(Kind.Barrel, -15, 153),
             new(Kind.BarrelPair, -9, 47.5f), new(Kind.Barrel, 17.5f, 49),
         },
         [Village] = new Placement[]
         {
-            new(Kind.StoneShed, -10, 64), new(Kind.StoneShed, 16, 62), new(Kind.StoneShed, 40, 88, 90),
+            new(Kind.StoneShed, -10, 64), new(Kind.StoneShed, 17.5f, 57.5f), new(Kind.StoneShed, 40, 88, 90),
             new(Kind.StoneShed, -20, 116, 180),
             new(Kind.BarrelPair, -1, 89.5f), new(Kind.Barrel, 13, 99), new(Kind.Barrel, -33, 93),
             new(Kind.BarrelPair, 48.5f, 69.5f), new(Kind.Barrel, -49, 75.5f), new(Kind.Barrel, -11, 143),
