@@ -44,7 +44,7 @@ public sealed class dev_keys : Component
                 if (c.Owner.CompareTag("head")) head = c.Transform.TransformPoint(c.Center);
             if (best == null || Vector3.Distance(eye, head) < Vector3.Distance(eye, best.Value)) best = head;
         }
-        if (best != null) AimAt(best.Value);
+        if (best != null) AimAt(World, best.Value);
     }
 
     /// <summary>Turns the view onto the barrel or building with the most living soldiers within 6 units of it.</summary>
@@ -62,13 +62,14 @@ public sealed class dev_keys : Component
         }
         if (best == null) return;
         var box = best.GetComponent<BoxCollider>();
-        AimAt(box != null ? best.Transform.TransformPoint(box.Center) : best.Transform.Position);
+        AimAt(World, box != null ? best.Transform.TransformPoint(box.Center) : best.Transform.Position);
     }
 
-    private void AimAt(Vector3 target)
+    /// <summary>Turns the player's rig (and its look input) so the main camera's centre ray passes through the point.</summary>
+    public static void AimAt(World world, Vector3 target)
     {
-        var cam = World.FindWithTag("MainCamera");
-        var rig = World.FindWithTag("Player");
+        var cam = world.FindWithTag("MainCamera");
+        var rig = world.FindWithTag("Player");
         if (cam == null || rig == null) return;
         var eye = cam.Transform.Position;
         static (float Yaw, float PitchUp) Angles(Vector3 d) =>
