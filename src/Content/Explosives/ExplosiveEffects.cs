@@ -84,7 +84,7 @@ public static class ExplosiveEffects
     });
 
     /// <summary>The air strike's bomb on a soldier: a fireball with smoke, a little smaller than a barrel's.</summary>
-    public static SceneObject StrikeBlast(World w) => Blast(w, "strike_blast", 0.8f, SoundSynth.Explosion, shake: 0.03f);
+    public static SceneObject StrikeBlast(World w) => Blast(w, "strike_blast", 1.2f, SoundSynth.Explosion, shake: 0.03f);
 
     /// <summary>The air strike's hit on a vehicle.</summary>
     public static readonly Template VehicleStrike = new("vehicle_strike", w => Blast(w, "vehicle_strike", 1.4f, SoundSynth.BuildingBlast, shake: 0.06f));

@@ -88,9 +88,11 @@ public sealed class jet_flyover : Component
     public SceneObject? model;
     public AudioClip? sound;
     /// <summary>How far in front of the view and how high above the player the model passes.</summary>
-    public float ahead = 75f, height = 26f;
+    public float ahead = 90f, height = 12f;
     /// <summary>Where along its line the model is when the strike falls (0 is the middle of the view).</summary>
     public float at_strike = -25f;
+    /// <summary>Degrees of roll.</summary>
+    public float bank = 22f;
 
     private air_strike_movement? _strike;
     private float _age;
@@ -113,7 +115,8 @@ public sealed class jet_flyover : Component
         model.Transform.Position = _centre + _dir * s;
         // A slight climb as it leaves, so it clears the hills beyond.
         if (s > 0f) model.Transform.Position += new Vector3(0, s * 0.08f, 0);
-        model.Transform.Rotation = EulerMath.LookRotation(_dir, Vector3.UnitY);
+        // Banked a little, so its wings show from below rather than edge-on.
+        model.Transform.Rotation = EulerMath.LookRotation(_dir, Vector3.UnitY) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, bank * MathF.PI / 180f);
 
         if (!_shaken && s > -10f)
         {
