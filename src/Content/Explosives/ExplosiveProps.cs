@@ -104,7 +104,7 @@ public static class ExplosiveProps
     private static Mesh Ember() => Cached("ember", () => new MeshBuilder()
         .Box(Vector3.Zero, new Vector3(0.22f, 0.18f, 0.2f), Color.Hex("2a1d14")).Build("debris_ember"));
 
-    /// <summary>What is left of a barrel: the torn, blackened bottom of the drum, its shell thrown apart and two burning chunks.</summary>
+    /// <summary>What is left of a barrel: the torn, blackened bottom of the drum, its shell thrown apart and a burning chunk.</summary>
     public static readonly Template BarrelWreck = new("barrel_wreck", w =>
     {
         var root = w.Create("barrel_wreck");
@@ -114,13 +114,13 @@ public static class ExplosiveProps
             .Cylinder(Matrix4x4.CreateTranslation(0, 0.02f, 0), 0.7f, 0.03f, 8, Color.Hex("1a1612"))
             .Build("barrel_stub")) });
         var parts = new List<SceneObject?>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 3; i++)
         {
-            float a = i * MathF.Tau / 4f + 0.4f;
+            float a = i * MathF.Tau / 3f + 0.4f;
             parts.Add(Piece(w, root, "shell_" + i, Plate(i % 2 == 0 ? Color.Hex("6e1c12") : Color.Hex("3a2a24")),
                 new Vector3(MathF.Sin(a) * 0.32f, 0.55f, MathF.Cos(a) * 0.32f), new Vector3(0.34f, 0.5f, 0.05f), 4f));
         }
-        for (int i = 0; i < 2; i++) parts.Add(Debris(w, root, new Vector3(i == 0 ? 0.25f : -0.2f, 0.7f, i == 0 ? -0.1f : 0.2f)));
+        parts.Add(Debris(w, root, new Vector3(0.2f, 0.7f, -0.1f)));
         root.Add(new ScatterParts { x = true, y = true, z = true, minimumForce = 7f, maximumForce = 13f, partsToScatter = parts.ToArray() });
         var smoke = w.Create("smoke", root);
         smoke.Add(WreckSmoke(0.7f));
@@ -159,15 +159,15 @@ public static class ExplosiveProps
             return b.Build("rubble_heap");
         }) });
         var parts = new List<SceneObject?>();
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 4; i++)
         {
-            float a = i * MathF.Tau / 6f;
+            float a = i * MathF.Tau / 4f + 0.3f;
             parts.Add(Piece(w, root, "chunk_" + i, Chunk(kind.Rubble * (0.8f + 0.05f * i)),
                 new Vector3(MathF.Sin(a) * s.X * 0.35f, 1.4f + 0.2f * (i % 3), MathF.Cos(a) * s.Z * 0.35f), new Vector3(0.7f, 0.45f, 0.55f), 3f));
         }
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 2; i++)
         {
-            float a = i * MathF.Tau / 3f + 0.5f;
+            float a = i * MathF.PI + 0.5f;
             parts.Add(Debris(w, root, new Vector3(MathF.Sin(a) * 0.6f, 1.6f, MathF.Cos(a) * 0.6f)));
         }
         root.Add(new ScatterParts { x = true, y = true, z = true, minimumForce = 3f, maximumForce = 6f, partsToScatter = parts.ToArray() });
@@ -178,7 +178,10 @@ public static class ExplosiveProps
         return root;
     }
 
-    /// <summary>A loose part with its own body; it lies where it fell, and goes with its wreck.</summary>
+    /// <summary>Seconds a thrown part lies where it fell.</summary>
+    public const float PartLife = 3f;
+
+    /// <summary>A loose part with its own body; it lies where it fell for a while.</summary>
     private static SceneObject Piece(World w, SceneObject root, string name, Mesh mesh, Vector3 at, Vector3 size, float mass)
     {
         var o = w.Create(name, root);
@@ -187,6 +190,8 @@ public static class ExplosiveProps
         o.Add(new MeshRenderer { Mesh = mesh });
         o.Add(new BoxCollider { Size = size });
         o.Add(new Rigidbody { Mass = mass, AngularDrag = 0.6f, Drag = 0.1f });
+        // Loose bodies cost every physics step while they exist: they go once they have landed.
+        o.Add(new remove_after { seconds = PartLife });
         return o;
     }
 
@@ -195,6 +200,7 @@ public static class ExplosiveProps
     {
         var o = Piece(w, root, "debris", Ember(), at, new Vector3(0.22f, 0.18f, 0.2f), 1f);
         o.Add(new eexxplode { explosion = ExplosiveEffects.DebrisBurst });
+        o.GetComponent<remove_after>()!.seconds = 4.5f;
         var flame = w.Create("flame", o);
         flame.Add(new ParticleSystem
         {
@@ -204,7 +210,6 @@ public static class ExplosiveProps
             EndSizeMultiplier = 1.8f, GravityModifier = -0.3f, Shape = EmitterShape.Sphere, Radius = 0.08f,
             Blend = ParticleBlend.Additive,
         });
-        o.Add(new remove_after { seconds = 6f });
         return o;
     }
 

@@ -13,7 +13,8 @@ namespace Scopefall.Content.Environments;
 /// guards at its spawn points, seen from the post through a narrow lens, and one scripted event
 /// chosen by SCOPEFALL_DEMO: "barrel" (three guards gathered by a barrel, which is shot),
 /// "building" (a store shot fifteen times), "rocket" (a rocket into the sand beside a guard) or
-/// "strike" (the air-strike jet over the yard).
+/// "strike" (the air-strike jet over the yard), "all" (the strike with every barrel and building
+/// going off) or "none" (nothing happens: the same view for comparison).
 /// </summary>
 public static class ExplosivesDemo
 {
@@ -88,6 +89,10 @@ internal sealed class explosives_demo_script : Component
                     mover.target_object = World.FindWithTag("env")!.Transform.Find("ground")!.Owner;
                 }
                 break;
+            case "all":
+                if (_frame == 40)
+                    foreach (var c in World.FindAll<on_barrel_explode>()) c.explode_barrel_rocket();
+                goto case "strike";
             case "strike":
                 if (_frame == 10)
                 {
