@@ -7,7 +7,8 @@ namespace Scopefall.Content.Dev;
 /// <summary>
 /// Development build only: K hits the soldier under the crosshair with "damage_is" 1000,
 /// J kills the player through "make_damage", L hits every living soldier, so a level can be
-/// played to its end by hand.
+/// played to its end by hand; H and B turn the view onto the nearest soldier's head or onto the
+/// barrel or building with most soldiers beside it.
 /// </summary>
 public sealed class dev_keys : Component
 {
@@ -15,7 +16,8 @@ public sealed class dev_keys : Component
     public const Key KillPlayerKey = Key.J;
     public const Key KillAllKey = Key.L;
     public const Key AimKey = Key.H;
-    public const Key AimChestKey = Key.B;
+    public const Key AimChestKey = Key.N;
+    public const Key AimExplosiveKey = Key.B;
 
     protected override void Update()
     {
@@ -24,6 +26,7 @@ public sealed class dev_keys : Component
         if (Input.GetKeyDown(KillPlayerKey)) World.FindWithTag("Player")?.SendMessage("make_damage", 1000f);
         if (Input.GetKeyDown(AimKey)) AimAtNearestSoldier(chest: false);
         if (Input.GetKeyDown(AimChestKey)) AimAtNearestSoldier(chest: true);
+        if (Input.GetKeyDown(AimExplosiveKey)) AimAtExplosiveNearSoldiers();
         if (Input.GetKeyDown(KillAllKey))
             foreach (var s in World.FindAllWithTag("enemy_soldier")) s.SendMessage("damage_is", 1000f);
     }
@@ -64,16 +67,43 @@ public sealed class dev_keys : Component
                 bestSeen = seen;
             }
         }
+        if (best != null) AimAt(World, best.Value);
+    }
+
+    /// <summary>Turns the view onto the barrel or building with the most living soldiers within 6 units of it.</summary>
+    private void AimAtExplosiveNearSoldiers()
+    {
+        var soldiers = World.FindAllWithTag("enemy_soldier");
+        SceneObject? best = null;
+        int most = -1;
+        foreach (var x in World.FindAllWithTag("explosion_barrel"))
+        {
+            int near = 0;
+            foreach (var s in soldiers)
+                if (Vector3.Distance(s.Transform.Position, x.Transform.Position) < 6f) near++;
+            if (near > most) (best, most) = (x, near);
+        }
         if (best == null) return;
+        var box = best.GetComponent<BoxCollider>();
+        AimAt(World, box != null ? best.Transform.TransformPoint(box.Center) : best.Transform.Position);
+    }
+
+    /// <summary>Turns the player's rig (and its look input) so the main camera's centre ray passes through the point.</summary>
+    public static void AimAt(World world, Vector3 target)
+    {
+        var cam = world.FindWithTag("MainCamera");
+        var rig = world.FindWithTag("Player");
+        if (cam == null || rig == null) return;
+        var eye = cam.Transform.Position;
         static (float Yaw, float PitchUp) Angles(Vector3 d) =>
             (MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI);
-        var (yaw, pitchUp) = Angles(Vector3.Normalize(best.Value - eye));
+        var (yaw, pitchUp) = Angles(Vector3.Normalize(target - eye));
         // The camera sits below the rig with its own small turn (kick, sway): correct for it in a few passes.
         for (int pass = 0; pass < 4; pass++)
         {
             rig.Transform.Rotation = EulerMath.FromEuler(-pitchUp, yaw, 0f);
             var (gotYaw, gotPitch) = Angles(cam.Transform.Forward);
-            var (needYaw, needPitch) = Angles(Vector3.Normalize(best.Value - cam.Transform.Position));
+            var (needYaw, needPitch) = Angles(Vector3.Normalize(target - cam.Transform.Position));
             yaw += EulerMath.Wrap180(needYaw - gotYaw);
             pitchUp += needPitch - gotPitch;
         }

@@ -84,7 +84,7 @@ public sealed class GraphicsPanel : Component
         UiKit.Button(body, "graphics_back", "BACK", new Vector2(0.5f, 0f), new Vector2(0, 64), new Vector2(230, 76), panel.Back, fontSize: 30);
         root.SetActive(false);
 
-        UiKit.Button(settingsBody, "graphics", "GRAPHICS", mid, buttonAt, SettingsPanel.SwitchSize, () =>
+        UiKit.Button(settingsBody, "graphics", "GRAPHICS", mid, buttonAt, Menu.SettingsPanel.SwitchSize, () =>
         {
             settingsPanel.SetActive(false);
             root.SetActive(true);

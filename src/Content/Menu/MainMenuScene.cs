@@ -134,7 +134,7 @@ public static class MainMenuScene
         foreach (var kv in setParts.Buttons) buttons[kv.Key] = kv.Value;
         setParts.Back.Owner.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(-130, 30);
         Keep(UiKit.Button(setBody, "settings_privacy", "PRIVACY POLICY", Bottom, new Vector2(130, 30), new Vector2(230, 76), () => menu.privacy(), Theme.AccentDark, 22));
-        GraphicsPanel.Build(canvas, settings, setBody, SettingsPanel.GraphicsSlot);
+        GraphicsPanel.Build(canvas, settings, setBody, Menu.SettingsPanel.GraphicsSlot);
         settings.SetActive(false);
 
         // ---- weapon selection, level selection and the item store ----
