@@ -32,11 +32,15 @@ public static class VoiceOver
     public static interactive_sound_player Build(World world)
     {
         var o = world.Create("interactive_sound");
-        // Radio lines go on under the pause panel like the music does; the game never pauses them.
+        // Radio lines go on under the pause panel like the music does. The source stays at full
+        // volume, as the rifles' and the enemies' do: the lines must stand level with the gunfire
+        // they come with, and the sound switch still silences every cue through the sound gate.
         o.Add(new AudioSource { PlayOnAwake = false, IgnoreListenerPause = true });
-        o.Add(new AudioPause { isMusic = false });
         var player = o.Add(new interactive_sound_player());
         Fill(player, world.Log);
+        // The level music dips under the spoken lines, not under the battle effects.
+        var lines = new HashSet<AudioClip>(Clips(world.Log).Values, ReferenceEqualityComparer.Instance);
+        o.Add(new VoiceDucking { is_line = lines.Contains });
         return player;
     }
 

@@ -18,17 +18,18 @@ public sealed class MixdownBackend : IAudioBackend
     private readonly Dictionary<int, Playing> _playing = new();
     private readonly List<MixdownStart> _started = new();
     private readonly List<float> _mix = new();
-    private readonly List<float> _stem = new();
-    private readonly Func<AudioClip, bool>? _inStem;
+    private readonly List<float>[] _stems;
+    private readonly Func<AudioClip, bool>[] _inStem;
     private double _carry;
 
     /// <param name="sampleRate">Rate of the mixed buffer.</param>
-    /// <param name="inStem">Clips that also go into a second buffer of their own (say, the spoken lines), to weigh them against the rest.</param>
-    public MixdownBackend(int sampleRate = 44100, Func<AudioClip, bool>? inStem = null)
+    /// <param name="stems">Tests of clips that also go into buffers of their own (say, the spoken lines and the music), to weigh them against each other.</param>
+    public MixdownBackend(int sampleRate = 44100, params Func<AudioClip, bool>[] stems)
     {
         if (sampleRate < AudioClip.MinSampleRate || sampleRate > AudioClip.MaxSampleRate) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         SampleRate = sampleRate;
-        _inStem = inStem;
+        _inStem = stems;
+        _stems = stems.Select(_ => new List<float>()).ToArray();
     }
 
     public int SampleRate { get; }
@@ -51,7 +52,7 @@ public sealed class MixdownBackend : IAudioBackend
             Loop = loop,
             Position = Math.Max(0f, startTime) * clip.SampleRate,
             Mix = mix,
-            Stem = _inStem?.Invoke(clip) == true,
+            Stem = Array.FindIndex(_inStem, test => test(clip)),
         };
         _started.Add(new MixdownStart(clip, Seconds, mix.Gain));
     }
@@ -81,11 +82,8 @@ public sealed class MixdownBackend : IAudioBackend
         int count = (int)_carry;
         _carry -= count;
         int start = _mix.Count;
-        for (int i = 0; i < count; i++)
-        {
-            _mix.Add(0f);
-            _stem.Add(0f);
-        }
+        for (int i = 0; i < count; i++) _mix.Add(0f);
+        foreach (var stem in _stems) stem.AddRange(Enumerable.Repeat(0f, count));
         List<int>? finished = null;
         foreach (var (id, p) in _playing)
         {
@@ -103,6 +101,7 @@ public sealed class MixdownBackend : IAudioBackend
         if (frames == 0) return false;
         double step = clip.SampleRate * (double)p.Mix.Pitch / SampleRate;
         float gain = p.Mix.Gain;
+        var stem = p.Stem >= 0 ? _stems[p.Stem] : null;
         for (int i = 0; i < count; i++)
         {
             if (p.Position >= frames)
@@ -118,7 +117,7 @@ public sealed class MixdownBackend : IAudioBackend
                 s += clip.Sample(a, c) + (clip.Sample(b, c) - clip.Sample(a, c)) * t;
             s = s / clip.Channels * gain;
             _mix[start + i] += s;
-            if (p.Stem) _stem[start + i] += s;
+            if (stem != null) stem[start + i] += s;
             p.Position += step;
         }
         return p.Loop || p.Position < frames;
@@ -127,8 +126,8 @@ public sealed class MixdownBackend : IAudioBackend
     /// <summary>The mixed output so far.</summary>
     public float[] Mix() => _mix.ToArray();
 
-    /// <summary>The output of the stem's clips alone.</summary>
-    public float[] Stem() => _stem.ToArray();
+    /// <summary>The output of one stem's clips alone (the first test a clip passes takes it).</summary>
+    public float[] Stem(int index) => _stems[index].ToArray();
 
     /// <summary>Largest absolute sample of a buffer (1 is full scale).</summary>
     public static float Peak(ReadOnlySpan<float> samples)
@@ -150,7 +149,8 @@ public sealed class MixdownBackend : IAudioBackend
     private sealed class Playing
     {
         public AudioClip Clip = null!;
-        public bool Loop, Paused, Stem;
+        public bool Loop, Paused;
+        public int Stem = -1;
         public double Position;
         public VoiceMix Mix;
     }
