@@ -182,6 +182,36 @@ public class VoiceOverContentTests(ITestOutputHelper output)
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void The_music_dips_under_a_spoken_line_follows_its_slider_meanwhile_and_ignores_the_battle_effects()
+    {
+        StaticState.ResetAll(typeof(game_data).Assembly);
+        var prefs = PreferenceStore.InMemory();
+        var w = new World(new WorldOptions { Seed = 1, Prefs = prefs });
+        var cam = w.Create("camera");
+        InLevelAudio.Build(w, cam);
+        var voice = VoiceOver.Build(w);
+        var music = w.FindWithTag(InLevelAudio.MusicTag)!.GetComponent<AudioSource>()!;
+        w.Run(2);
+        Assert.Equal(0.5f, music.Volume, 3);
+
+        voice.barrel_shot_sound();
+        voice.play_fire_sound_heli();
+        w.Run(30);
+        Assert.Equal(0.5f, music.Volume, 3);
+
+        voice.play_open_fire();
+        w.Run(40);
+        Assert.Equal(0.5f * 0.25f, music.Volume, 3);
+        prefs.SetFloat("music_value", 0.8f);
+        w.Run(2);
+        Assert.Equal(0.8f * 0.25f, music.Volume, 3);
+
+        // Back up within a second or so of the line's end.
+        w.Run((int)(voice.open_fire!.Length * 60) + 90);
+        Assert.Equal(0.8f, music.Volume, 2);
+    }
+
     /// <summary>The list or field a line's file belongs to: "wave_sounds_2" is one of the wave_sounds.</summary>
     private static string Kind(string clip)
     {

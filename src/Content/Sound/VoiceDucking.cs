@@ -36,9 +36,9 @@ public sealed class VoiceDucking : Component
         // Real time: the radio goes on while the game is frozen, and so should the dip.
         float dt = Time.UnscaledDeltaTime;
         float span = speaking ? attack : release;
-        float step = span <= 0f ? 1f : Math.Clamp(dt / span, 0f, 1f);
-        _gain += (target - _gain) * step;
-        if (MathF.Abs(_gain - target) < 1e-3f) _gain = target;
+        // A straight ramp over the whole depth of the dip, so it is down or back up in its time.
+        float step = span <= 0f ? 1f : (1f - duck_gain) * dt / span;
+        _gain = _gain < target ? Math.Min(target, _gain + step) : Math.Max(target, _gain - step);
         // The holder sets the stored volume every frame; anything else that sets it is taken as
         // the new level too, so the dip never compounds from frame to frame.
         float now = _music.Volume;
