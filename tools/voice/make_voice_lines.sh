@@ -65,9 +65,9 @@ radio() { # dry wav, out wav, peak dB
     -b 16 "$2" trim 0 "$len" gain -n "$3"
 }
 
-cry() { # dry wav, out wav, peak dB: lower, quicker and a little breathy, close to the ear
-  "${SOX[@]}" "$1" -b 16 "$2" pitch -300 tempo 1.15 highpass 110 lowpass 5000 \
-    compand 0.003,0.08 -60,-60,-30,-12,0,-4 -2 pad 0.01 0.05 gain -n "$3"
+cry() { # dry wav, out wav, peak dB: lower and close to the ear, faded in and out so it never clicks
+  "${SOX[@]}" "$1" -b 16 "$2" pitch -250 highpass 110 lowpass 4500 \
+    compand 0.003,0.08 -60,-60,-30,-12,0,-4 -2 fade q 0.012 -0 0.06 pad 0.01 0.05 gain -n "$3"
 }
 
 count=0
