@@ -42,11 +42,12 @@ speak() { # text, wav: the dry voice at the clip rate, silence trimmed from both
 
 radio() { # dry wav, out wav, peak dB
   local v="$TMP/radio_voice.wav"
-  # A handset passes roughly 300-3600 Hz; the first compander evens the words out the way a
-  # radio's automatic gain does, a little overdrive gives the edge of a cheap speaker, and a
-  # fast limiter packs the syllables up to the peak so the line carries at a third of full volume.
+  # A field radio passes roughly 300-4500 Hz (narrower loses the hiss of "six" and "seven");
+  # the first compander evens the words out the way a radio's automatic gain does, a little
+  # overdrive gives the edge of a cheap speaker, and a fast limiter packs the syllables up to
+  # the peak so the line carries at a third of full volume.
   "${SOX[@]}" "$1" "$v" \
-    highpass 280 highpass 280 lowpass 3700 lowpass 3700 \
+    highpass 280 highpass 280 lowpass 4500 lowpass 4500 \
     compand 0.002,0.12 6:-60,-60,-40,-20,-20,-9,0,-4 -3 -90 0.004 \
     overdrive 4 10 equalizer 2100 1.2q 4 \
     compand 0.0005,0.05 -50,-50,-30,-12,-12,-6,0,-3 0 -90 0.002 \
