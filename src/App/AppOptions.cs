@@ -14,9 +14,10 @@ public sealed record AppOptions
     public int? Level { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
     public bool Help { get; init; }
+    public Uri? PromoServer { get; init; }
 
     public const string Usage =
-        "Usage: scopefall [--data-dir DIR] [--dev] [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--level N] [--seed N]\n" +
+        "Usage: scopefall [--data-dir DIR] [--dev] [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--level N] [--seed N] [--promo-server URL]\n" +
         "  --data-dir DIR     keep progress and settings in DIR (default: $XDG_DATA_HOME/scopefall or ~/.local/share/scopefall)\n" +
         "  --dev              development build: test mode, development keys\n" +
         "  --headless         no window and no sound; the world runs at 1/60 s per frame as fast as it can\n" +
@@ -24,7 +25,8 @@ public sealed record AppOptions
         "  --screenshot FILE  write the last frame to FILE (PNG) when the run ends\n" +
         "  --scene NAME       start in another scene (development aid)\n" +
         "  --level N          start the gameplay scene at level N (development aid)\n" +
-        "  --seed N           seed of the world's random numbers";
+        "  --seed N           seed of the world's random numbers\n" +
+        "  --promo-server URL the cross-promotion server to fetch from and send analytics to (http or https)";
 
     /// <summary>Parses the arguments; an error is a message for the player.</summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -86,6 +88,16 @@ public sealed record AppOptions
                     if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
                         return (null, "--seed needs a whole number");
                     o = o with { Seed = n };
+                    break;
+                }
+                case "--promo-server":
+                {
+                    var v = Next();
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
+                        || string.IsNullOrEmpty(u.Host) || !string.IsNullOrEmpty(u.UserInfo) || !string.IsNullOrEmpty(u.Query) || !string.IsNullOrEmpty(u.Fragment))
+                        return (null, "--promo-server needs an absolute http or https address, such as http://127.0.0.1:5080/");
+                    // Paths of the server's files are relative to it: the address names a folder.
+                    o = o with { PromoServer = u.AbsolutePath.EndsWith('/') ? u : new Uri(u + "/") };
                     break;
                 }
                 default:
