@@ -55,7 +55,11 @@ echo "$games" | while IFS='|' read -r name tag c1 c2 kind; do
   fi
   # The game's own built-in posters are of other games than the server's first five, so a
   # screen shows plainly which of the two it is using.
-  if [ "$i" -ge 4 ]; then convert "$site/inst/$i.jpg" -resize 480x270 "$sprites/promo_builtin_$((i-3)).png"; fi
+  if [ "$i" -ge 4 ]; then
+    convert "$site/inst/$i.jpg" -resize 480x270 "$sprites/promo_builtin_$((i-3)).png"
+    convert -size 128x128 "gradient:$c1-$c2" -font "$font" -fill white -pointsize 64 -gravity center \
+      -annotate +0+0 "$(echo "$name" | cut -c1)" "$sprites/promo_icon_$((i-3)).png"
+  fi
 done
 
 # The link lists.

@@ -16,7 +16,7 @@ public static class AdsObject
 {
     public const int CanvasOrder = 100;
     /// <summary>The banner slot at the bottom of the screen, on the 1280x800 reference.</summary>
-    public static readonly Vector2 BannerSize = new(728, 90);
+    public static readonly Vector2 BannerSize = new(640, 84);
 
     /// <summary>The promoted games built into the game, shown until (or unless) the server's arrive.</summary>
     public static readonly (string Name, string Link)[] BuiltInGames =
@@ -68,9 +68,10 @@ public static class AdsObject
 
     // ---- the banner slot ----
 
-    private static SceneObject Slot(SceneObject canvas, string name)
+    private static SceneObject Slot(SceneObject canvas, string name, bool movable = true)
     {
         var o = UiKit.Element(canvas, name, new Vector2(0.5f, 0f), new Vector2(0, 4), BannerSize, new Vector2(0.5f, 0f));
+        if (movable) o.Add(new BannerSlot());
         UiKit.Image(UiKit.Stretch(o, "edge", -2f), Theme.PanelEdge, ImageShape.Rounded, raycast: false);
         UiKit.Image(UiKit.Stretch(o, "body"), Color.Hex("10161ff2"), ImageShape.Rounded);
         var badge = UiKit.Element(o, "ad_badge", new Vector2(1f, 1f), new Vector2(-6, -6), new Vector2(34, 20), new Vector2(1f, 1f));
@@ -83,10 +84,10 @@ public static class AdsObject
     private static NetworkBannerParts NetworkBanner(SceneObject canvas)
     {
         var o = Slot(canvas, "admob_banner_view");
-        var icon = UiKitMore.Sprite(o, "icon", "rifle1", new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(120, 70));
-        var head = UiKit.Text(o, "headline", "", 26, new Vector2(0f, 0.5f), new Vector2(420, 12), new Vector2(520, 36), TextAlign.MiddleLeft, bold: true);
-        var sub = UiKit.Text(o, "tagline", "", 18, new Vector2(0f, 0.5f), new Vector2(420, -18), new Vector2(520, 26), TextAlign.MiddleLeft, Theme.InkDim);
-        UiKit.Button(o, "cta", "PLAY", new Vector2(1f, 0.5f), new Vector2(-80, -6), new Vector2(110, 48), null, Theme.Safe, 22);
+        var icon = UiKitMore.Sprite(o, "icon", "rifle1", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(120, 70));
+        var head = UiKit.Text(o, "headline", "", 24, new Vector2(0f, 0.5f), new Vector2(144, 12), new Vector2(340, 34), TextAlign.MiddleLeft, bold: true);
+        var sub = UiKit.Text(o, "tagline", "", 16, new Vector2(0f, 0.5f), new Vector2(144, -18), new Vector2(340, 26), TextAlign.MiddleLeft, Theme.InkDim);
+        UiKit.Button(o, "cta", "PLAY", new Vector2(1f, 0.5f), new Vector2(-44, -6), new Vector2(110, 48), null, Theme.Safe, 22);
         o.SetActive(false);
         return new NetworkBannerParts(o, icon, head, sub);
     }
@@ -95,11 +96,12 @@ public static class AdsObject
     private static custom_banner_timer PromoBanner(SceneObject canvas)
     {
         var holder = UiKit.Element(canvas, "custom_banner", new Vector2(0.5f, 0f), Vector2.Zero, BannerSize, new Vector2(0.5f, 0f));
-        var strip = Slot(holder, "banner_obj");
-        var iconObj = UiKit.Element(strip, "icon", new Vector2(0f, 0.5f), new Vector2(48, 0), new Vector2(72, 72));
+        holder.Add(new BannerSlot());
+        var strip = Slot(holder, "banner_obj", movable: false);
+        var iconObj = UiKit.Element(strip, "icon", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(68, 68));
         var icon = iconObj.Add(new UiRawImage { RaycastTarget = false });
-        var name = UiKit.Text(strip, "game_name", "", 28, new Vector2(0f, 0.5f), new Vector2(340, 10), new Vector2(440, 40), TextAlign.MiddleLeft, bold: true);
-        UiKit.Text(strip, "line", "More games from our studio", 18, new Vector2(0f, 0.5f), new Vector2(340, -22), new Vector2(440, 26), TextAlign.MiddleLeft, Theme.InkDim);
+        var name = UiKit.Text(strip, "game_name", "", 26, new Vector2(0f, 0.5f), new Vector2(96, 10), new Vector2(400, 38), TextAlign.MiddleLeft, bold: true);
+        UiKit.Text(strip, "line", "More games from our studio", 17, new Vector2(0f, 0.5f), new Vector2(96, -20), new Vector2(400, 26), TextAlign.MiddleLeft, Theme.InkDim);
         var n = BuiltInGames.Length;
         var timer = holder.Add(new custom_banner_timer
         {
@@ -112,11 +114,11 @@ public static class AdsObject
         });
         for (int i = 1; i <= n; i++)
         {
-            timer.game_images[i] = PromoPicture.OfSprite("promo_builtin_" + i);
+            timer.game_images[i] = PromoPicture.OfSprite("promo_icon_" + i);
             timer.game_names[i] = BuiltInGames[i - 1].Name;
             timer.games_links[i] = BuiltInGames[i - 1].Link;
         }
-        UiKit.Button(strip, "get_btn", "GET", new Vector2(1f, 0.5f), new Vector2(-80, -6), new Vector2(110, 48), timer.open_link, Theme.Safe, 22);
+        UiKit.Button(strip, "get_btn", "GET", new Vector2(1f, 0.5f), new Vector2(-44, -6), new Vector2(110, 48), timer.open_link, Theme.Safe, 22);
         strip.SetActive(false);
         return timer;
     }
@@ -180,6 +182,29 @@ public static class AdsObject
         var skip = UiKit.Button(root, "skip_btn", "CLOSE (NO REWARD)", new Vector2(0f, 1f), new Vector2(200, -80), new Vector2(330, 54), null, Theme.Danger, 22);
         root.SetActive(false);
         return new NetworkScreenParts(root, head, tag, pictures, cta, countdown, bar, network, close, skip);
+    }
+}
+
+/// <summary>
+/// Keeps the banner in its own slot: in the main menu above the bottom row of buttons, right of
+/// the menu's column; elsewhere centred at the bottom, under the level's panels.
+/// </summary>
+public sealed class BannerSlot : Component
+{
+    private Scene? _scene;
+
+    protected override void LateUpdate()
+    {
+        var active = World.Scenes.Active;
+        if (ReferenceEquals(active, _scene)) return;
+        _scene = active;
+        var rect = GetComponent<UiRect>();
+        if (rect == null) return;
+        bool menu = active.Name == Menu.MainMenuScene.Name;
+        var anchor = menu ? new Vector2(1f, 0f) : new Vector2(0.5f, 0f);
+        rect.AnchorMin = rect.AnchorMax = anchor;
+        rect.Pivot = anchor;
+        rect.AnchoredPosition = menu ? new Vector2(-40, 104) : new Vector2(0, 4);
     }
 }
 
