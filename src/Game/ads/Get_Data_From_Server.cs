@@ -261,7 +261,7 @@ public sealed class Get_Data_From_Server : Component
             if (NativeGamesDownloaded > how_many_native_games_have_to_fetch) yield break;
             if (slot >= native_game_id.Length || native_game_id_part1[slot] == null) continue;
             int s = slot;
-            string basePath = native_game_id_part2[s] + "/" + native_game_id_part1[s];
+            string basePath = ServerPath(account_nature_is) + native_game_id_part2[s] + "/" + native_game_id_part1[s];
             World.Platform.Web.Get(basePath + ".html", r =>
             {
                 if (!r.Ok || Owner.IsDestroyed) return;
