@@ -138,7 +138,7 @@ public sealed class AnalyticsClient : IDisposable
     /// <summary>Starts a post when events wait and none is under way; never waits for the network.</summary>
     internal void Tick(float realDt, EngineLog log)
     {
-        if (_sending is { IsCompleted: true } done)
+        if (_sending is { IsCompleted: true })
         {
             _sending = null;
             if (_lastError != null)
@@ -148,7 +148,6 @@ public sealed class AnalyticsClient : IDisposable
                 _backoff = MathF.Min(_backoff * 2f, 30f);
             }
             else _backoff = 1f;
-            _ = done;
         }
         if (_sending != null || _endpoint == null) return;
         if (_retryIn > 0f) { _retryIn -= realDt; return; }
@@ -158,11 +157,15 @@ public sealed class AnalyticsClient : IDisposable
             if (_queue.Count == 0) return;
             batch = _queue.Take(200).ToArray();
         }
-        var endpoint = _endpoint;
-        var http = _http;
         _lastError = null;
         Posts++;
-        _sending = Task.Run(async () =>
+        _sending = Post(batch, _endpoint, _http);
+    }
+
+    // Its own method: a lambda capturing locals of Tick would cost an allocation on every frame.
+    private Task Post(string[] batch, Uri endpoint, HttpClient http)
+    {
+        return Task.Run(async () =>
         {
             try
             {

@@ -51,8 +51,9 @@ public sealed class AdManager : Component
 
     public void ShowBanner(BANNERTYPE type)
     {
+        Log.Info("ad manager: banner " + type);
         if (!Online) return;
-        HideBanner();
+        HideBanners();
         var admob = Admob;
         if (IsAdmobAvailable && admob != null)
         {
@@ -69,6 +70,12 @@ public sealed class AdManager : Component
 
     public void HideBanner()
     {
+        Log.Info("ad manager: hide banner");
+        HideBanners();
+    }
+
+    private void HideBanners()
+    {
         IsBannerOnScreen = false;
         if (IsAdmobAvailable) Admob?.HideBanner();
         On_Hide_Custom_Banner?.Invoke();
@@ -78,6 +85,7 @@ public sealed class AdManager : Component
 
     public void ShowInterstitial(INTERSTITIALTYPE type, bool DateChecker)
     {
+        Log.Info($"ad manager: interstitial {type} (date check {DateChecker})");
         if (!Online) return;
         if (DateChecker && !read_date.dev_release) return;
         switch (type)
