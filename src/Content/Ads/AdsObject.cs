@@ -16,7 +16,7 @@ public static class AdsObject
 {
     public const int CanvasOrder = 100;
     /// <summary>The banner slot at the bottom of the screen, on the 1280x800 reference.</summary>
-    public static readonly Vector2 BannerSize = new(640, 84);
+    public static readonly Vector2 BannerSize = new(520, 80);
 
     /// <summary>The promoted games built into the game, shown until (or unless) the server's arrive.</summary>
     public static readonly (string Name, string Link)[] BuiltInGames =
@@ -84,10 +84,10 @@ public static class AdsObject
     private static NetworkBannerParts NetworkBanner(SceneObject canvas)
     {
         var o = Slot(canvas, "admob_banner_view");
-        var icon = UiKitMore.Sprite(o, "icon", "rifle1", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(120, 70));
-        var head = UiKit.Text(o, "headline", "", 24, new Vector2(0f, 0.5f), new Vector2(144, 12), new Vector2(340, 34), TextAlign.MiddleLeft, bold: true);
-        var sub = UiKit.Text(o, "tagline", "", 16, new Vector2(0f, 0.5f), new Vector2(144, -18), new Vector2(340, 26), TextAlign.MiddleLeft, Theme.InkDim);
-        UiKit.Button(o, "cta", "PLAY", new Vector2(1f, 0.5f), new Vector2(-44, -6), new Vector2(110, 48), null, Theme.Safe, 22);
+        var icon = UiKitMore.Sprite(o, "icon", "rifle1", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(100, 60));
+        var head = UiKit.Text(o, "headline", "", 19, new Vector2(0f, 0.5f), new Vector2(118, 12), new Vector2(270, 30), TextAlign.MiddleLeft, bold: true);
+        var sub = UiKit.Text(o, "tagline", "", 14, new Vector2(0f, 0.5f), new Vector2(118, -16), new Vector2(270, 24), TextAlign.MiddleLeft, Theme.InkDim);
+        UiKit.Button(o, "cta", "PLAY", new Vector2(1f, 0.5f), new Vector2(-36, -6), new Vector2(92, 44), null, Theme.Safe, 20);
         o.SetActive(false);
         return new NetworkBannerParts(o, icon, head, sub);
     }
@@ -98,10 +98,10 @@ public static class AdsObject
         var holder = UiKit.Element(canvas, "custom_banner", new Vector2(0.5f, 0f), Vector2.Zero, BannerSize, new Vector2(0.5f, 0f));
         holder.Add(new BannerSlot());
         var strip = Slot(holder, "banner_obj", movable: false);
-        var iconObj = UiKit.Element(strip, "icon", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(68, 68));
+        var iconObj = UiKit.Element(strip, "icon", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(64, 64));
         var icon = iconObj.Add(new UiRawImage { RaycastTarget = false });
-        var name = UiKit.Text(strip, "game_name", "", 26, new Vector2(0f, 0.5f), new Vector2(96, 10), new Vector2(400, 38), TextAlign.MiddleLeft, bold: true);
-        UiKit.Text(strip, "line", "More games from our studio", 17, new Vector2(0f, 0.5f), new Vector2(96, -20), new Vector2(400, 26), TextAlign.MiddleLeft, Theme.InkDim);
+        var name = UiKit.Text(strip, "game_name", "", 24, new Vector2(0f, 0.5f), new Vector2(92, 10), new Vector2(290, 36), TextAlign.MiddleLeft, bold: true);
+        UiKit.Text(strip, "line", "More games from our studio", 15, new Vector2(0f, 0.5f), new Vector2(92, -19), new Vector2(290, 24), TextAlign.MiddleLeft, Theme.InkDim);
         var n = BuiltInGames.Length;
         var timer = holder.Add(new custom_banner_timer
         {
@@ -118,7 +118,7 @@ public static class AdsObject
             timer.game_names[i] = BuiltInGames[i - 1].Name;
             timer.games_links[i] = BuiltInGames[i - 1].Link;
         }
-        UiKit.Button(strip, "get_btn", "GET", new Vector2(1f, 0.5f), new Vector2(-44, -6), new Vector2(110, 48), timer.open_link, Theme.Safe, 22);
+        UiKit.Button(strip, "get_btn", "GET", new Vector2(1f, 0.5f), new Vector2(-36, -6), new Vector2(92, 44), timer.open_link, Theme.Safe, 20);
         strip.SetActive(false);
         return timer;
     }
@@ -186,25 +186,34 @@ public static class AdsObject
 }
 
 /// <summary>
-/// Keeps the banner in its own slot: in the main menu above the bottom row of buttons, right of
-/// the menu's column; elsewhere centred at the bottom, under the level's panels.
+/// Keeps the banner in its own slot: over the main menu's opening panel, above its bottom row
+/// of buttons and right of its column; everywhere else centred at the bottom edge, between the
+/// panels' corner buttons and under the level's dialogs.
 /// </summary>
 public sealed class BannerSlot : Component
 {
     private Scene? _scene;
+    private SceneObject? _menuPanel;
+    private bool? _beside;
 
     protected override void LateUpdate()
     {
         var active = World.Scenes.Active;
-        if (ReferenceEquals(active, _scene)) return;
-        _scene = active;
+        if (!ReferenceEquals(active, _scene))
+        {
+            _scene = active;
+            _menuPanel = active.Name == Menu.MainMenuScene.Name ? World.Find("main_menu_panel") : null;
+            _beside = null;
+        }
+        bool beside = _menuPanel is { ActiveInHierarchy: true };
+        if (beside == _beside) return;
+        _beside = beside;
         var rect = GetComponent<UiRect>();
         if (rect == null) return;
-        bool menu = active.Name == Menu.MainMenuScene.Name;
-        var anchor = menu ? new Vector2(1f, 0f) : new Vector2(0.5f, 0f);
+        var anchor = beside ? new Vector2(1f, 0f) : new Vector2(0.5f, 0f);
         rect.AnchorMin = rect.AnchorMax = anchor;
         rect.Pivot = anchor;
-        rect.AnchoredPosition = menu ? new Vector2(-40, 104) : new Vector2(0, 4);
+        rect.AnchoredPosition = beside ? new Vector2(-40, 104) : new Vector2(0, 4);
     }
 }
 
@@ -227,10 +236,10 @@ public sealed class AdNetworkView : Component
     /// <summary>The house adverts: headline, tagline, pictures (the game's own rifles and items).</summary>
     public static readonly (string Headline, string Tagline, string[] Pictures)[] Creatives =
     {
-        ("FOUR RIFLES. ONE POST.", "Upgrade damage, clip and stability in Scopefall", new[] { "rifle1", "rifle2", "rifle3", "rifle4" }),
-        ("CALL IN THE AIR STRIKE", "Clear the compound when the humvees roll in", new[] { "airstrike", "rocket", "kills", "gunner" }),
-        ("HOLD THE VILLAGE", "Five levels of waves, helicopters and tanks", new[] { "scope", "rifle3", "kills", "heart" }),
-        ("STOCK UP FOR THE NEXT WAVE", "Medic kits, rockets and strikes in the store", new[] { "medkit", "rocket", "airstrike", "coin" }),
+        ("FOUR RIFLES. ONE POST.", "Upgrade every rifle you own", new[] { "rifle1", "rifle2", "rifle3", "rifle4" }),
+        ("CALL IN THE AIR STRIKE", "Clear the compound in one call", new[] { "airstrike", "rocket", "kills", "gunner" }),
+        ("HOLD THE VILLAGE", "Waves, helicopters and tanks", new[] { "scope", "rifle3", "kills", "heart" }),
+        ("STOCK UP, SOLDIER", "Medic kits, rockets, strikes", new[] { "medkit", "rocket", "airstrike", "coin" }),
     };
 
     private const string HouseLink = "https://scopefall.games/?id=games.scopefall.desktop";
