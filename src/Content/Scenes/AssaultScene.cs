@@ -52,8 +52,10 @@ public static class AssaultScene
         hud.Gui.store_panel = store.Root;
         if (hud.Gui.level_success_panel != null)
         {
-            var gift = Menu.WeaponPanel.BuildGiftPanel(world, hud.Canvas, hud.Gui.level_success_panel);
+            var victory = hud.Gui.level_success_panel;
+            var gift = Menu.WeaponPanel.BuildGiftPanel(world, hud.Canvas, victory);
             hud.Gui.level_success_panel = gift.Root;
+            Ads.AdsObject.UseLevelPanels(world, hud.StartPanel, hud.Gui.pause_panel, victory, hud.Gui.level_fail_panel);
         }
         yield return null;
 
@@ -77,6 +79,7 @@ public static class AssaultScene
             player = rig.Root,
         });
         spawner.game_starter = starter;
+        starter.Owner.Add(new level_Start_analytics());
         hud.StartButton.OnClick.Add(starter.start_the_game);
 
         var mood = world.Create("env_start_meta").Add(new env_start_meta { dir_light = sun.GetComponent<Light>() });
