@@ -58,7 +58,13 @@ public static class AssaultScene
 
         var spawnerObj = world.Create("enemy_spawner");
         spawnerObj.Tag = "enemy_spawner";
-        var spawner = spawnerObj.Add(new enemy_spawner { enemy_soldier_prefab = FootSoldier.Template });
+        var spawner = spawnerObj.Add(new enemy_spawner
+        {
+            enemy_soldier_prefab = FootSoldier.Template,
+            wc_heli_prefab = Vehicles.EnemyVehicles.Helicopter,
+            wc_humvee_prefab = Vehicles.EnemyVehicles.Humvee,
+            tank_prefab = Vehicles.EnemyVehicles.Tank,
+        });
         LevelTables.ConfigureSpawner(spawner);
 
         var places = world.Create("env_positions");
