@@ -98,6 +98,9 @@ public class PlaythroughTests
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
     public void Every_level_builds_waits_at_its_start_panel_and_has_soldiers(int level)
     {
         var w = LaunchLevel(level, PreferenceStore.InMemory());
@@ -105,6 +108,49 @@ public class PlaythroughTests
         Assert.NotNull(w.FindWithTag("env"));
         Assert.True(w.CountWithTag("enemy_soldier") > 0);
         Assert.Equal(-1, w.FindAll<InGameGUI>().Single().Mode);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_vehicle_level_waits_for_its_helicopters_and_humvees_then_is_won_by_destroying_them()
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("levels_unlocked", 6);
+        var w = LaunchLevel(6, prefs);
+        PressStart(w);
+        int killedVehicles = 0;
+        bool waitedForVehicles = false;
+        int vehicleFrames = 0;
+        bool won = w.RunUntil(() =>
+        {
+            foreach (var s in w.FindAllWithTag("enemy_soldier")) s.SendMessage("damage_is", 1000f);
+            var vehicles = w.FindAllWithTag("Enemy").ToList();
+            if (vehicles.Count > 0 && w.CountWithTag("enemy_soldier") == 0)
+            {
+                // Every soldier is dead, yet a live vehicle holds back the next wave and the result.
+                waitedForVehicles = true;
+                Assert.Null(w.Find("level_success_panel"));
+            }
+            // A vehicle is given a few seconds on the field before it is brought down: helicopters
+            // by a launcher rocket, humvees by the rifle's hits until they give.
+            if (vehicles.Count > 0 && ++vehicleFrames > 180)
+            {
+                vehicleFrames = 0;
+                foreach (var v in vehicles)
+                {
+                    if (v.GetComponent<heli_controller>() != null) v.SendMessage("damage_is", 15010f);
+                    else for (int i = 0; i < 4; i++) v.SendMessage("damage_is", 600f);
+                }
+            }
+            killedVehicles = GameManager.heli_destroyed + GameManager.humvee_destroyed;
+            return w.Find("level_success_panel") != null;
+        }, 60 * 180);
+        Assert.True(won, $"the level is won once its vehicles are destroyed: waves {GameManager.waves_completed} helis {GameManager.heli_destroyed} humvees {GameManager.humvee_destroyed} enemies {w.CountWithTag("Enemy")} soldiers {w.CountWithTag("enemy_soldier")} fail {w.FindAll<InGameGUI>().Single().level_fail_panel?.ActiveSelf} t {w.Time.Time}");
+        Assert.True(waitedForVehicles);
+        Assert.Equal(2, GameManager.heli_destroyed);
+        Assert.Equal(2, GameManager.humvee_destroyed);
+        Assert.Equal(4, killedVehicles);
+        Assert.Equal(7, prefs.GetInt("levels_unlocked"));
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }

@@ -15,6 +15,7 @@ public sealed class dev_keys : Component
     public const Key KillPlayerKey = Key.J;
     public const Key KillAllKey = Key.L;
     public const Key AimKey = Key.H;
+    public const Key AimVehicleKey = Key.V;
 
     protected override void Update()
     {
@@ -22,6 +23,7 @@ public sealed class dev_keys : Component
         if (Input.GetKeyDown(KillSoldierKey)) KillUnderCrosshair();
         if (Input.GetKeyDown(KillPlayerKey)) World.FindWithTag("Player")?.SendMessage("make_damage", 1000f);
         if (Input.GetKeyDown(AimKey)) AimAtNearestSoldier();
+        if (Input.GetKeyDown(AimVehicleKey)) AimAtNearestVehicle();
         if (Input.GetKeyDown(KillAllKey))
             foreach (var s in World.FindAllWithTag("enemy_soldier")) s.SendMessage("damage_is", 1000f);
     }
@@ -41,7 +43,30 @@ public sealed class dev_keys : Component
                 if (c.Owner.CompareTag("head")) head = c.Transform.TransformPoint(c.Center);
             if (best == null || Vector3.Distance(eye, head) < Vector3.Distance(eye, best.Value)) best = head;
         }
-        if (best == null) return;
+        if (best != null) AimAt(best.Value);
+    }
+
+    /// <summary>Turns the view onto the middle of the nearest enemy vehicle.</summary>
+    private void AimAtNearestVehicle()
+    {
+        var eye = World.FindWithTag("MainCamera")?.Transform.Position ?? Vector3.Zero;
+        Vector3? best = null;
+        foreach (var v in World.FindAllWithTag("Enemy"))
+        {
+            var c = v.GetComponent<Collider>();
+            var p = c is BoxCollider box ? v.Transform.TransformPoint(box.Center) : v.Transform.Position;
+            if (best == null || Vector3.Distance(eye, p) < Vector3.Distance(eye, best.Value)) best = p;
+        }
+        if (best != null) AimAt(best.Value);
+    }
+
+    private void AimAt(Vector3 point)
+    {
+        var cam = World.FindWithTag("MainCamera");
+        var rig = World.FindWithTag("Player");
+        if (cam == null || rig == null) return;
+        var eye = cam.Transform.Position;
+        Vector3? best = point;
         static (float Yaw, float PitchUp) Angles(Vector3 d) =>
             (MathF.Atan2(d.X, d.Z) * 180f / MathF.PI, MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI);
         var (yaw, pitchUp) = Angles(Vector3.Normalize(best.Value - eye));
@@ -72,7 +97,8 @@ public sealed class dev_keys : Component
         var (origin, dir) = cam.ScreenPointToRay(size / 2f, size);
         if (!World.Physics().Raycast(origin, dir, out var hit, 2000f, ~(1 << 8))) return;
         var soldier = hit.Owner?.GetComponentInParent<enemy_damage>();
-        if (soldier != null) soldier.Owner.SendMessage("damage_is", 1000f);
+        if (hit.Owner != null && hit.Owner.CompareTag("Enemy")) hit.Owner.SendMessage("damage_is", 1000f);
+        else if (soldier != null) soldier.Owner.SendMessage("damage_is", 1000f);
         else Log.Info($"dev: the crosshair is on {hit.Owner?.Name}, not a soldier");
     }
 }
