@@ -10,22 +10,23 @@ public static class PlayerPlatforms
     private static Mesh? _gunship, _gunshipRotor, _boat;
 
     /// <summary>
-    /// The gunship's cabin round the open right-hand door the player shoots from: floor, roof,
-    /// the far wall and the cockpit ahead, the tail behind. The seat is at the origin.
+    /// The gunship's cabin round the open left-hand door the player shoots from: floor, roof,
+    /// the far wall and the cockpit ahead, the tail behind. The seat is at the origin; the door
+    /// opens to the left, towards the middle of a counter-clockwise circuit.
     /// </summary>
     public static Mesh GunshipHull() => _gunship ??= new MeshBuilder()
-        .Box(new Vector3(-1.1f, -0.15f, 0), new Vector3(3.0f, 0.3f, 5.2f), Color.Hex("3d4530"))
-        .Box(new Vector3(-2.55f, 0.9f, 0), new Vector3(0.12f, 2.1f, 5.2f), Color.Hex("4a5538"))
-        .Box(new Vector3(-1.1f, 2.05f, 0), new Vector3(3.0f, 0.2f, 5.2f), Color.Hex("434d33"))
-        .Box(new Vector3(-1.1f, 0.9f, 2.65f), new Vector3(3.0f, 2.1f, 0.12f), Color.Hex("4a5538"))
-        .Box(new Vector3(-1.1f, 0.8f, 3.9f), new Vector3(2.6f, 1.6f, 2.4f), Color.Hex("4f5a3b"))
-        .Box(new Vector3(-1.1f, 1.35f, 4.6f), new Vector3(2.3f, 0.8f, 1.3f), Color.Hex("2c3e4e"))
-        .Box(new Vector3(-1.1f, 1.4f, -5.5f), new Vector3(0.6f, 0.6f, 6f), Color.Hex("4a5538"))
-        .Box(new Vector3(-1.1f, 2.3f, -8.2f), new Vector3(0.2f, 1.8f, 1.0f), Color.Hex("4a5538"))
-        .Box(new Vector3(0.35f, -0.9f, 0.2f), new Vector3(0.12f, 0.12f, 4.4f), Color.Hex("2a2a2a"))
-        .Box(new Vector3(-2.55f, -0.9f, 0.2f), new Vector3(0.12f, 0.12f, 4.4f), Color.Hex("2a2a2a"))
-        .Box(new Vector3(0.35f, 0.9f, 2.55f), new Vector3(0.14f, 2.1f, 0.14f), Color.Hex("2a2a2a"))
-        .Box(new Vector3(0.35f, 0.9f, -2.55f), new Vector3(0.14f, 2.1f, 0.14f), Color.Hex("2a2a2a"))
+        .Box(new Vector3(1.1f, -0.15f, 0), new Vector3(3.0f, 0.3f, 5.2f), Color.Hex("3d4530"))
+        .Box(new Vector3(2.55f, 0.9f, 0), new Vector3(0.12f, 2.1f, 5.2f), Color.Hex("4a5538"))
+        .Box(new Vector3(1.1f, 2.05f, 0), new Vector3(3.0f, 0.2f, 5.2f), Color.Hex("434d33"))
+        .Box(new Vector3(1.1f, 0.9f, 2.65f), new Vector3(3.0f, 2.1f, 0.12f), Color.Hex("4a5538"))
+        .Box(new Vector3(1.1f, 0.8f, 3.9f), new Vector3(2.6f, 1.6f, 2.4f), Color.Hex("4f5a3b"))
+        .Box(new Vector3(1.1f, 1.35f, 4.6f), new Vector3(2.3f, 0.8f, 1.3f), Color.Hex("2c3e4e"))
+        .Box(new Vector3(1.1f, 1.4f, -5.5f), new Vector3(0.6f, 0.6f, 6f), Color.Hex("4a5538"))
+        .Box(new Vector3(1.1f, 2.3f, -8.2f), new Vector3(0.2f, 1.8f, 1.0f), Color.Hex("4a5538"))
+        .Box(new Vector3(-0.35f, -0.9f, 0.2f), new Vector3(0.12f, 0.12f, 4.4f), Color.Hex("2a2a2a"))
+        .Box(new Vector3(2.55f, -0.9f, 0.2f), new Vector3(0.12f, 0.12f, 4.4f), Color.Hex("2a2a2a"))
+        .Box(new Vector3(-0.35f, 0.9f, 2.55f), new Vector3(0.14f, 2.1f, 0.14f), Color.Hex("2a2a2a"))
+        .Box(new Vector3(-0.35f, 0.9f, -2.55f), new Vector3(0.14f, 2.1f, 0.14f), Color.Hex("2a2a2a"))
         .Build("gunship_hull");
 
     public static Mesh GunshipRotor() => _gunshipRotor ??= new MeshBuilder()
@@ -125,7 +126,8 @@ public sealed class platform_setup : Component
         }
         var still = rig.GetComponent<heli_static_movement>();
         if (still != null) still.Enabled = false;
-        circuit?.SetHeading(EulerMath.FromEuler(0f, yaw, 0f));
+        // The gunship flies with its open door towards the post's facing; the boat points its bow there.
+        circuit?.SetHeading(EulerMath.FromEuler(0f, boat ? yaw : yaw + 90f, 0f));
 
         var hull = World.Create(boat ? "player_boat" : "player_heli");
         hull.Tag = boat ? "Untagged" : "player_heli";
@@ -134,13 +136,13 @@ public sealed class platform_setup : Component
         if (!boat)
         {
             var rotor = World.Create("gunship_rotor", hull);
-            rotor.Transform.LocalPosition = new Vector3(-1.1f, 2.5f, 0.3f);
+            rotor.Transform.LocalPosition = new Vector3(1.1f, 2.5f, 0.3f);
             rotor.Add(new MeshRenderer { Mesh = PlayerPlatforms.GunshipRotor() });
             rotor.Add(new rotate { rotate_along = "y", speed = 23f });
         }
         // The door gunner's mount and the crewman sit inside the helicopter, whatever it turns to.
         var mount = World.Create("door_mount");
-        mount.Transform.Position = rig.Transform.Position + new Vector3(0.3f, 0.8f, 1.2f);
+        mount.Transform.Position = rig.Transform.Position + Vector3.Transform(new Vector3(-0.3f, 0.8f, 1.2f), EulerMath.FromEuler(0f, boat ? yaw : yaw + 90f, 0f));
         mount.Add(new MeshRenderer { Mesh = new MeshBuilder().Box(Vector3.Zero, new Vector3(0.1f, 1.2f, 0.1f), Color.Hex("2a2a2a")).Build("door_mount") });
         if (!boat) mount.Add(new go_into_heli());
         else mount.SetParent(hull, keepWorldPose: true);

@@ -26,6 +26,8 @@ public abstract class PlatformCircuit : Component
 {
     public const float ArrivalDistance = 3.3f;
     public const float BoostSpeed = 10f;
+    /// <summary>Within this many seconds' run of its waypoint the platform turns harder.</summary>
+    public const float NearTurnSeconds = 2f;
 
     public List<Transform> way_points = new();
     public int rand_pt;
@@ -124,7 +126,13 @@ public abstract class PlatformCircuit : Component
         if (golden_effect_controller.is_golden_bullet || tutorial.is_tut_running || !is_moving) return;
         float dt = Time.DeltaTime;
         var pos = Transform.Position;
-        Heading = Quaternion.Normalize(Quaternion.Slerp(Heading, VehicleMath.LookFrom(pos, current_target, Heading), Math.Clamp(damping * dt, 0f, 1f)));
+        // Turning at damping x frame time alone, a platform that arrives off-line circles its
+        // waypoint for ever outside the arrival distance; close in it turns harder, so the circle
+        // shrinks with the distance and the waypoint is always reached.
+        float turn = damping * dt;
+        float near = chasing_speed * NearTurnSeconds, left = Vector3.Distance(pos, current_target);
+        if (left < near) turn *= near / MathF.Max(left, 0.5f);
+        Heading = Quaternion.Normalize(Quaternion.Slerp(Heading, VehicleMath.LookFrom(pos, current_target, Heading), Math.Clamp(turn, 0f, 1f)));
         pos += Vector3.Transform(Vector3.UnitZ, Heading) * (chasing_speed * dt);
         Transform.Position = pos;
 
