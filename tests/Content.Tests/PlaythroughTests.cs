@@ -143,8 +143,9 @@ public class PlaythroughTests
                 }
             }
             killedVehicles = GameManager.heli_destroyed + GameManager.humvee_destroyed;
-            return w.Find("level_success_panel") != null;
+            return w.FindAll<GameManager>().Single().is_game_status;
         }, 60 * 180);
+        w.Run(150);
         Assert.True(won, $"the level is won once its vehicles are destroyed: waves {GameManager.waves_completed} helis {GameManager.heli_destroyed} humvees {GameManager.humvee_destroyed} enemies {w.CountWithTag("Enemy")} soldiers {w.CountWithTag("enemy_soldier")} fail {w.FindAll<InGameGUI>().Single().level_fail_panel?.ActiveSelf} t {w.Time.Time}");
         Assert.True(waitedForVehicles);
         Assert.Equal(2, GameManager.heli_destroyed);
@@ -152,5 +153,60 @@ public class PlaythroughTests
         Assert.Equal(4, killedVehicles);
         Assert.Equal(7, prefs.GetInt("levels_unlocked"));
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_first_helicopter_enters_through_its_cut_scene_and_the_humvee_joins_without_one()
+    {
+        var prefs = PreferenceStore.InMemory();
+        var w = LaunchLevel(6, prefs);
+        PressStart(w);
+        var fps = w.Find("FPS")!;
+        var canvas = w.Find("hud_canvas")!;
+        var spawner = w.FindAll<enemy_spawner>().Single();
+        var heliScene = spawner.heli_prefab!;
+        var humveeScene = spawner.humvee_prefab!;
+        Assert.False(heliScene.ActiveSelf);
+        Assert.True(w.RunUntil(() =>
+        {
+            if (!heliScene.ActiveSelf)
+                foreach (var s in w.FindAllWithTag("enemy_soldier")) s.SendMessage("damage_is", 1000f);
+            return heliScene.ActiveSelf;
+        }, 60 * 60));
+        Assert.Equal(1, prefs.GetInt("HeliCutSceneDone"));
+        Assert.Equal(1, prefs.GetInt("HumveeCutSceneDone"));
+        // The helicopter's entrance runs from its own camera with the rig and the HUD off.
+        Assert.False(fps.ActiveSelf);
+        Assert.False(canvas.ActiveSelf);
+        Assert.True(heliScene.Children.Single(c => c.Name == "cut_scene_camera").ActiveSelf);
+        // The humvee came during it: it plays, but its own camera stays off.
+        Assert.True(humveeScene.ActiveSelf);
+        Assert.False(humveeScene.Children.Single(c => c.Name == "cut_scene_camera").ActiveSelf);
+        var held = w.FindAllWithTag("enemy_soldier").Select(s => s.GetComponent<enemy_attacking_1>()).Where(a => a != null).ToList();
+        Assert.All(held, a => Assert.False(a!.Enabled));
+
+        Assert.True(w.RunUntil(() => fps.ActiveSelf, 60 * 12), "the rig comes back when the entrance ends");
+        Assert.True(canvas.ActiveSelf);
+        Assert.False(heliScene.Children.Single(c => c.Name == "cut_scene_camera").ActiveSelf);
+        Assert.All(held, a => Assert.True(a!.Owner.IsAlive == false || a.Enabled));
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void On_an_installation_that_has_seen_the_entrances_vehicles_come_without_a_cut_scene()
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("HeliCutSceneDone", 1);
+        prefs.SetInt("HumveeCutSceneDone", 1);
+        var w = LaunchLevel(6, prefs);
+        PressStart(w);
+        var fps = w.Find("FPS")!;
+        Assert.True(w.RunUntil(() =>
+        {
+            foreach (var s in w.FindAllWithTag("enemy_soldier")) s.SendMessage("damage_is", 1000f);
+            return w.CountWithTag("Enemy") >= 2;
+        }, 60 * 60));
+        Assert.False(w.FindAll<enemy_spawner>().Single().heli_prefab!.ActiveSelf);
+        Assert.True(fps.ActiveSelf);
     }
 }

@@ -90,6 +90,9 @@ public static class AssaultScene
         world.Create("dev_keys").Add(new dev_keys());
         yield return null;
 
+        // The first helicopter's and humvee's entrances, placed where the environment says.
+        world.Create("vehicle_cut_scenes").Add(new Vehicles.vehicle_cut_scenes { spawner = spawner, starter = starter, fps = rig.Fps, canvas = hud.Canvas });
+
         // Far scenery the optimiser may give up on slow machines, lightest loss first.
         var groups = FarScenery(world, level);
         world.Create("level_optimizer").Add(new level_optimizer { list1 = groups[0], list2 = groups[1], list3 = groups[2], list4 = groups[3] });
