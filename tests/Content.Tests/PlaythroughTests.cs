@@ -101,6 +101,8 @@ public class PlaythroughTests
     [InlineData(6)]
     [InlineData(7)]
     [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
     public void Every_level_builds_waits_at_its_start_panel_and_has_soldiers(int level)
     {
         var w = LaunchLevel(level, PreferenceStore.InMemory());

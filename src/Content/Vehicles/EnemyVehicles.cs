@@ -186,3 +186,45 @@ public sealed class vehicle_blast : Component
         Destroy(Owner, 3f);
     }
 }
+
+/// <summary>The enemy's boats: a gunboat carrying a landing party, its wreck.</summary>
+public static class EnemyBoats
+{
+    public static readonly Template Boat = new("enemy_boat", BuildBoat);
+    public static readonly Template Wreck = new("destroyed_boat", w => EnemyVehicles.Wreck(w, "destroyed_boat", VehicleModels.BoatWreck(), falls: false, smokeHeight: 1.2f));
+
+    /// <summary>A soldier who rides in a boat and fights once it lands.</summary>
+    public static readonly Template Rifleman = new("enemy_soldier_boat", BuildRifleman);
+
+    private static SceneObject BuildBoat(World w)
+    {
+        var root = w.Create("enemy_boat");
+        root.Tag = "Enemy";
+        root.Add(new MeshRenderer { Mesh = VehicleModels.BoatHull(Color.Hex("4d5a4a")) });
+        root.Add(new BoxCollider { Size = new Vector3(3f, 2.2f, 8f), Center = new Vector3(0, 0.6f, 0), QueryOnly = true });
+        var mount = EnemyVehicles.Part(w, "gun_mount", root, VehicleModels.RoofGun(), new Vector3(0, 1.5f, 2.6f));
+        var muzzle = w.Create("muzzle", mount);
+        muzzle.Transform.LocalPosition = new Vector3(0, 0.05f, 0.9f);
+        // Faster than the mover's own 3: the sea lanes are long, and a boat far out holds back the next wave.
+        root.Add(new BoatMovement { speed = 6f, damping = 1f });
+        root.Add(new BoatHealth { explosion = EnemyVehicles.Explosion, destory_boat = Wreck });
+        root.Add(new enemy_boat_attacking { Enabled = false, bullet_prefab = EnemyProjectiles.Rocket, bullet_fire_pos = muzzle.Transform, Tank_Turret = mount, firerate = 5f });
+        for (int i = 0; i < 2; i++)
+        {
+            var s = w.Spawn(Rifleman, Vector3.Zero, Quaternion.Identity, root);
+            s.Transform.LocalPosition = new Vector3(i == 0 ? -0.6f : 0.6f, 0.4f, -1.2f - i * 1.4f);
+        }
+        return root;
+    }
+
+    private static SceneObject BuildRifleman(World w)
+    {
+        var b = SoldierKinds.Body.Make(w, "enemy_soldier", legacy: false);
+        b.Root.Add(new enemy_attacking_1
+        {
+            Enabled = false, speed = 5f, anim_controller = b.Animator, bullet = EnemyProjectiles.Bullet,
+            bullet_fire_pos = b.FirePos, muzzle = b.Muzzle,
+        });
+        return b.Root;
+    }
+}

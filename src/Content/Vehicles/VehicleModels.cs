@@ -163,4 +163,28 @@ public static class VehicleModels
         b.Cylinder(AlongZ * Matrix4x4.CreateRotationY(0.6f) * At(1.2f, 2.0f, 1.0f), 0.13f, 3.0f, 6, Burnt);
         return b;
     });
+
+    // ---- enemy boat ----
+
+    public static Mesh BoatHull(Color paint) => Cached($"eboat{paint}", () => BoatBuilder(paint, wrecked: false));
+
+    private static MeshBuilder BoatBuilder(Color paint, bool wrecked)
+    {
+        var deck = wrecked ? Burnt : Color.Hex("7a6a52");
+        var b = new MeshBuilder()
+            .Box(new Vector3(0, 0.1f, -0.4f), new Vector3(2.8f, 1.1f, 6.4f), paint, deck)
+            .Box(new Vector3(0, 0.15f, 3.3f), new Vector3(2.0f, 1.0f, 1.4f), paint * 0.95f, deck)
+            .Box(new Vector3(0, 0.2f, 4.3f), new Vector3(1.0f, 0.8f, 0.8f), paint * 0.9f)
+            .Box(new Vector3(1.35f, 0.85f, -0.4f), new Vector3(0.1f, 0.4f, 6.4f), paint * 1.1f)
+            .Box(new Vector3(-1.35f, 0.85f, -0.4f), new Vector3(0.1f, 0.4f, 6.4f), paint * 1.1f);
+        if (!wrecked)
+            b.Box(new Vector3(0, 1.25f, -2.6f), new Vector3(1.6f, 1.1f, 1.4f), Color.Hex("c9ccc4"))
+             .Box(new Vector3(0, 1.45f, -1.88f), new Vector3(1.4f, 0.4f, 0.05f), Glass)
+             .Box(new Vector3(0, -0.15f, -3.8f), new Vector3(0.6f, 0.6f, 0.6f), Steel);
+        else
+            b.Box(new Vector3(0.3f, 0.9f, -2.4f), new Vector3(1.2f, 0.6f, 1.2f), BurntLight);
+        return b;
+    }
+
+    public static Mesh BoatWreck() => Cached("eboat_wreck", () => BoatBuilder(Burnt, wrecked: true));
 }
