@@ -1,3 +1,4 @@
+using System.Numerics;
 using Scopefall.Content.Scenes;
 using Scopefall.Engine;
 using Scopefall.Engine.UI;
@@ -210,5 +211,63 @@ public class PlaythroughTests
         }, 60 * 60));
         Assert.False(w.FindAll<enemy_spawner>().Single().heli_prefab!.ActiveSelf);
         Assert.True(fps.ActiveSelf);
+    }
+
+    /// <summary>Destroys whatever is on the field: soldiers at once, vehicles once they have been there a while.</summary>
+    private static void ClearField(World w, ref int vehicleFrames, int vehicleDelay = 180)
+    {
+        foreach (var s in w.FindAllWithTag("enemy_soldier")) s.SendMessage("damage_is", 1000f);
+        var vehicles = w.FindAllWithTag("Enemy");
+        if (vehicles.Count == 0 || ++vehicleFrames < vehicleDelay) return;
+        vehicleFrames = 0;
+        foreach (var v in vehicles) v.SendMessage("damage_is", 15010f);
+    }
+
+    [Fact]
+    public void The_gunship_flies_in_then_round_its_circuit_in_order_and_the_last_waypoint_loses_the_level()
+    {
+        var prefs = PreferenceStore.InMemory();
+        // A player who has done the tutorial: while it runs the platform holds still.
+        prefs.SetInt("tut", 3);
+        var w = LaunchLevel(8, prefs);
+        PressStart(w);
+        var rig = w.FindWithTag("Player")!;
+        var circuit = rig.GetComponent<bird_movement_1>()!;
+        var health = rig.GetComponent<player_damage_controller>()!;
+        var hud = w.FindAll<InGameGUI>().Single();
+        var visited = new List<int>();
+        Assert.True(w.RunUntil(() =>
+        {
+            // Nobody is shot here: the player is kept alive and the field is left as it is.
+            health.overall_damage = 0f;
+            if (circuit.Enabled && circuit.current_pt > 0 && (visited.Count == 0 || visited[^1] != circuit.current_pt)) visited.Add(circuit.current_pt);
+            return hud.level_fail_panel is { ActiveSelf: true };
+        }, 60 * 600), $"lost at the last waypoint; visited {string.Join(",", visited)}");
+        Assert.Equal(Enumerable.Range(1, 16), visited.Take(16));
+        Assert.NotNull(w.Find("player_heli"));
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void A_moving_platform_level_is_won_by_clearing_its_waves_and_vehicles(int level)
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("levels_unlocked", level);
+        prefs.SetInt("tut", 3);
+        var w = LaunchLevel(level, prefs);
+        PressStart(w);
+        var gm = w.FindAll<GameManager>().Single();
+        var start = w.FindWithTag("Player")!.Transform.Position;
+        int frames = 0;
+        Assert.True(w.RunUntil(() => { ClearField(w, ref frames, vehicleDelay: 600); return gm.game_end_called; }, 60 * 300), "the level ends");
+        Assert.True(gm.is_game_status, $"won, not lost: waves {GameManager.waves_completed} t {w.Time.Time}");
+        Assert.True(Vector3.Distance(start, w.FindWithTag("Player")!.Transform.Position) > 20f, $"the platform carried the player: t {w.Time.Time} from {start} to {w.FindWithTag("Player")!.Transform.Position}");
+        if (level == 9) Assert.True(GameManager.tank_destroyed >= 2, "the gunboats were sunk");
+        w.Run(150);
+        Assert.Equal(level + 1, prefs.GetInt("levels_unlocked"));
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }
