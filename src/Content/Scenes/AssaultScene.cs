@@ -33,7 +33,7 @@ public static class AssaultScene
         var rig = PlayerRig.Build(world);
         yield return null;
 
-        var hud = HudCanvas.Build(world);
+        var hud = HudCanvas.Build(world, Explosives.StrikeJet.Template);
         rig.Health.damage_shower_texture = null;
         yield return null;
 
@@ -83,6 +83,14 @@ public static class AssaultScene
         LevelTables.ConfigureMood(mood);
         world.Create("auto_blocker").Add(new AutoBlockerTag());
         world.Create("dev_keys").Add(new dev_keys());
+        var rockets = world.Create("rocket_damage_controller");
+        rockets.Tag = "rocket_damage_controller";
+        rockets.Add(new rocket_damage_controller
+        {
+            explosion = Explosives.ExplosiveEffects.RocketGroundBlast,
+            min_explode_distance = Explosives.ExplosiveEffects.RocketKillRadius,
+            max_explode_distance = Explosives.ExplosiveEffects.RocketDamageRadius,
+        });
         yield return null;
 
         // Far scenery the optimiser may give up on slow machines, lightest loss first.
