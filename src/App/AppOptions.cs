@@ -17,9 +17,10 @@ public sealed record AppOptions
     public bool FixedStep { get; init; }
     public string? Bench { get; init; }
     public string? BenchDump { get; init; }
+    public Uri? PromoServer { get; init; }
 
     public const string Usage =
-        "Usage: scopefall [--data-dir DIR] [--dev] [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--level N] [--seed N] [--fixed-step] [--bench FILE] [--bench-dump FILE]\n" +
+        "Usage: scopefall [--data-dir DIR] [--dev] [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--level N] [--seed N] [--fixed-step] [--bench FILE] [--bench-dump FILE] [--promo-server URL]\n" +
         "  --data-dir DIR     keep progress and settings in DIR (default: $XDG_DATA_HOME/scopefall or ~/.local/share/scopefall)\n" +
         "  --dev              development build: test mode, development keys\n" +
         "  --headless         no window and no sound; the world runs at 1/60 s per frame as fast as it can\n" +
@@ -31,6 +32,7 @@ public sealed record AppOptions
         "  --fixed-step       step the window's world 1/60 s a frame, as --headless does, so a seed replays\n" +
         "  --bench FILE       measuring mode: play the level (--level N, default 1) by itself, uncapped, and write each frame's times to FILE\n" +
         "  --bench-dump FILE  with --bench: also write one frame's draw list to FILE, for the bare replay in bench/\n" +
+        "  --promo-server URL the cross-promotion server to fetch from and send analytics to (http or https)\n" +
         "  --help             show this help";
 
     /// <summary>Parses the arguments; an error is a message for the player.</summary>
@@ -120,6 +122,16 @@ public sealed record AppOptions
                         return Fail($"--seed {v} is too large (from {int.MinValue} to {int.MaxValue})");
                     int n = (int)big;
                     o = o with { Seed = n };
+                    break;
+                }
+                case "--promo-server":
+                {
+                    var v = Next();
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
+                        || string.IsNullOrEmpty(u.Host) || !string.IsNullOrEmpty(u.UserInfo) || !string.IsNullOrEmpty(u.Query) || !string.IsNullOrEmpty(u.Fragment))
+                        return Fail("--promo-server needs an absolute http or https address, such as http://127.0.0.1:5080/");
+                    // Paths of the server's files are relative to it: the address names a folder.
+                    o = o with { PromoServer = u.AbsolutePath.EndsWith('/') ? u : new Uri(u + "/") };
                     break;
                 }
                 default:

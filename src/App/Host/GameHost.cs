@@ -32,6 +32,7 @@ internal sealed class GameHost : IDisposable
         };
         _world = new World(new WorldOptions { Seed = options.Seed, DevelopmentBuild = options.Dev, Prefs = prefs, Log = log });
         _world.Ui = new Engine.UI.UiSystem();
+        AdSetup.Configure(_world, options.PromoServer, dataDir, options.Dev);
         GameContent.Register(_world);
         // The measuring mode plays a level; the first unless told which.
         int? startLevel = options.Level ?? (options.Bench != null && options.Scene == null ? 1 : null);
@@ -219,6 +220,8 @@ internal sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        // Events still on their way get a moment; the rest stay queued on disk for the next run.
+        _world.Platform.Analytics.WaitIdle(TimeSpan.FromSeconds(2));
         _prefs.Dispose();
         _logFile?.Dispose();
     }

@@ -129,10 +129,12 @@ public static class HudCanvas
         var endKills = UiKitMore.StatRow(successBody, "kills_row", "Enemies killed", "0", -130, 660, icon: "kills");
         var endHeads = UiKitMore.StatRow(successBody, "head_shots_row", "Head shots", "0", -194, 660, icon: "gunner");
         var endCoins = UiKitMore.StatRow(successBody, "coins_row", "Coins earned", "0", -258, 660, HudTheme.Coin, icon: "coin");
-        Keep(UiKit.Button(successBody, "share_btn", "SHARE", Mid, new Vector2(0, -50), new Vector2(220, 54), () => gui.simple_share(), Theme.AccentDark, 24));
+        Keep(UiKit.Button(successBody, "share_btn", "SHARE", Mid, new Vector2(-170, -50), new Vector2(220, 54), () => gui.simple_share(), Theme.AccentDark, 24));
+        Ads.RewardButtons.DoubleCoins(successBody, new Vector2(140, -50));
         Keep(UiKit.Button(successBody, "success_home_btn", "HOME", Bottom, new Vector2(-250, 74), new Vector2(210, 84), () => gui.home_btn_pressed(), fontSize: 32));
         Keep(UiKit.Button(successBody, "success_restart_btn", "RESTART", Bottom, new Vector2(0, 74), new Vector2(210, 84), () => gui.restart_btn_pressed(), fontSize: 32));
         Keep(UiKit.Button(successBody, "next_btn", "NEXT", Bottom, new Vector2(250, 74), new Vector2(210, 84), () => gui.next_button_pressed(), Theme.Safe, 34));
+        success.Add(new level_complete_analytics());
         success.SetActive(false);
 
         var (fail, failBody) = UiKitMore.Dialog(canvas, "level_fail_panel", "MISSION FAILED", new Vector2(780, 470), HudTheme.Defeat);
@@ -140,6 +142,7 @@ public static class HudCanvas
         Keep(UiKit.Button(failBody, "fail_home_btn", "HOME", Bottom, new Vector2(-250, 74), new Vector2(210, 84), () => gui.home_btn_pressed(), fontSize: 32));
         Keep(UiKit.Button(failBody, "fail_restart_btn", "RESTART", Bottom, new Vector2(0, 74), new Vector2(210, 84), () => gui.restart_btn_pressed(), Theme.Safe, 32));
         Keep(UiKit.Button(failBody, "store_btn", "STORE", Bottom, new Vector2(250, 74), new Vector2(210, 84), () => gui.buy_button_pressed(), fontSize: 32));
+        fail.Add(new Level_Fail_Analytics());
         fail.SetActive(false);
 
         // ---- prompts over the results ----

@@ -52,14 +52,22 @@ public static class AssaultScene
         hud.Gui.store_panel = store.Root;
         if (hud.Gui.level_success_panel != null)
         {
-            var gift = Menu.WeaponPanel.BuildGiftPanel(world, hud.Canvas, hud.Gui.level_success_panel);
+            var victory = hud.Gui.level_success_panel;
+            var gift = Menu.WeaponPanel.BuildGiftPanel(world, hud.Canvas, victory);
             hud.Gui.level_success_panel = gift.Root;
+            Ads.AdsObject.UseLevelPanels(world, hud.StartPanel, hud.Gui.pause_panel, victory, hud.Gui.level_fail_panel);
         }
         yield return null;
 
         var spawnerObj = world.Create("enemy_spawner");
         spawnerObj.Tag = "enemy_spawner";
-        var spawner = spawnerObj.Add(new enemy_spawner { enemy_soldier_prefab = FootSoldier.Template });
+        var spawner = spawnerObj.Add(new enemy_spawner
+        {
+            enemy_soldier_prefab = FootSoldier.Template,
+            wc_heli_prefab = Vehicles.EnemyVehicles.Helicopter,
+            wc_humvee_prefab = Vehicles.EnemyVehicles.Humvee,
+            tank_prefab = Vehicles.EnemyVehicles.Tank,
+        });
         LevelTables.ConfigureSpawner(spawner);
 
         var places = world.Create("env_positions");
@@ -77,6 +85,7 @@ public static class AssaultScene
             player = rig.Root,
         });
         spawner.game_starter = starter;
+        starter.Owner.Add(new level_Start_analytics());
         hud.StartButton.OnClick.Add(starter.start_the_game);
 
         var mood = world.Create("env_start_meta").Add(new env_start_meta { dir_light = sun.GetComponent<Light>() });
@@ -92,6 +101,9 @@ public static class AssaultScene
             max_explode_distance = Explosives.ExplosiveEffects.RocketDamageRadius,
         });
         yield return null;
+
+        // The first helicopter's and humvee's entrances, placed where the environment says.
+        world.Create("vehicle_cut_scenes").Add(new Vehicles.vehicle_cut_scenes { spawner = spawner, starter = starter, fps = rig.Fps, canvas = hud.Canvas });
 
         // Far scenery the optimiser may give up on slow machines, lightest loss first.
         var groups = FarScenery(world, level);

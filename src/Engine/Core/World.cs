@@ -145,6 +145,9 @@ public sealed class World
         // 3. first-frame calls
         RunStarts();
 
+        // Platform answers (ads loaded, downloads done) reach the game here, on this thread.
+        Platform.Tick(Time.UnscaledDeltaTime);
+
         // 4. updates
         RunUpdate();
         foreach (var s in _systemPass) Guard(s, static (sys, dt) => sys.Update(dt), Time.DeltaTime);

@@ -56,6 +56,10 @@ public sealed partial class InGameGUI
             // Shown first: a hidden panel hears no messages, and its analytics must hear this one.
             level_success_panel?.SetActive(true);
             level_success_panel?.SendMessage("push_level_complete_data", level_no, SendOptions.DontRequireReceiver);
+            // The gift panel in front of the victory panel may already have passed on and hidden
+            // itself; the victory panel's analytics then hear it directly.
+            if (level_success_panel?.GetComponent<level_complete_analytics>() == null)
+                World.FindFirst<level_complete_analytics>(includeInactive: true)?.push_level_complete_data(level_no);
             int u = Prefs.GetInt("levels_unlocked");
             if (level_no >= u)
             {
