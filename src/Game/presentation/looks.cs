@@ -83,6 +83,12 @@ public sealed class ChangingTextturesOfMaterial : Component
         if (_MyMat != null && _Textures.Length > 0) _MyMat.Tint = _Textures[Random.Range(0, _Textures.Length)];
         TimeLeft = _Time;
     }
+
+    /// <summary>Shows one variant by its number (what a texture switch sends); a number out of range changes nothing.</summary>
+    public void change_tex(int no)
+    {
+        if (_MyMat != null && no >= 0 && no < _Textures.Length) _MyMat.Tint = _Textures[no];
+    }
 }
 
 /// <summary>Slows one clip of its legacy animation to 0.3 of its speed.</summary>
