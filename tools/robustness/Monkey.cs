@@ -100,8 +100,9 @@ public static class Monkey
             int batch = Math.Min(20, events - sent);
             for (int i = 0; i < batch; i++) AddEvent(args, window, rng, kinds);
             var r = Proc.Process("xdotool", args, TimeSpan.FromSeconds(30));
-            if (r.Code != 0 && !game.HasExited) { Console.WriteLine("monkey: xdotool failed: " + r.Err.Trim()); failures++; break; }
             sent += batch;
+            // xdotool fails when the window goes in the middle of a batch: the game is closing.
+            if (r.Code != 0 && !game.WaitForExit(10_000)) { Console.WriteLine("monkey: xdotool failed: " + r.Err.Trim()); failures++; break; }
         }
         if (game.HasExited)
         {
