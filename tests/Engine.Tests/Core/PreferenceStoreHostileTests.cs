@@ -124,14 +124,14 @@ public sealed class PreferenceStoreHostileTests : IDisposable
     [Theory]
     [InlineData("folder")]
     [InlineData("pipe")]
-    public void A_folder_or_a_pipe_named_like_the_file_is_moved_aside_without_waiting(string kind)
+    public async Task A_folder_or_a_pipe_named_like_the_file_is_moved_aside_without_waiting(string kind)
     {
         if (kind == "folder") Directory.CreateDirectory(PrefsPath);
         else Process.Start("mkfifo", PrefsPath).WaitForExit();
         // A pipe opened for reading waits for a writer; the open must not.
         var open = Task.Run(() => OpenWithLog());
-        Assert.True(open.Wait(TimeSpan.FromSeconds(10)), "opening the store hung");
-        var (store, log) = open.Result;
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, "opening the store hung");
+        var (store, log) = await open;
         using (store)
         {
             store.SetInt("total_coins", 10);
