@@ -164,6 +164,10 @@ public class PhysicsQueryTests
         Assert.True(f.Physics.SphereCast(new Vector3(0.8f, 0, 0), 0.5f, Vector3.UnitZ, out var hit));
         Assert.Equal("near", hit.Owner!.Name);
         Assert.InRange(hit.Distance, 3.9f, 4.1f); // the ball's edge reaches the face at z = 4.5
+        // Head on, the ball meets the face; the normal points out of it, back at the ball.
+        Assert.True(f.Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var face));
+        Assert.InRange(face.Distance, 3.95f, 4.05f);
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, face.Normal) < 1e-3f, $"normal {face.Normal}");
         Assert.False(f.Physics.SphereCast(new Vector3(2f, 0, 0), 0.5f, Vector3.UnitZ, out _, 20f));
 
         Assert.False(f.Physics.Linecast(Vector3.Zero, new Vector3(0, 0, 4.4f), out _));

@@ -38,10 +38,31 @@ public static class Monkey
             exceptionLines += bad;
         }
         return Proc.Report("monkey", sent, failures,
-            $"{sessions} sessions (half of them started in a level), {kinds[0]} clicks, {kinds[1]} right clicks, {kinds[2]} drags, {kinds[3]} wheel notches, {kinds[4]} keys in {sw.Elapsed.TotalSeconds:F0} s, {exceptionLines} exception lines");
+            $"{sessions} sessions (half of them started in a level), {Quits} quits through the game's quit button, {kinds[0]} clicks, {kinds[1]} right clicks, {kinds[2]} drags, {kinds[3]} wheel notches, {kinds[4]} keys in {sw.Elapsed.TotalSeconds:F0} s, {exceptionLines} exception lines");
     }
 
+    /// <summary>
+    /// One session: the game is started and given events until they are used up. A quit button
+    /// the monkey found ends the game with code 0, as it should; the game is then started again
+    /// and the session goes on. Any other end is a failure.
+    /// </summary>
     private static (int Sent, int Failures, int ExceptionLines) Session(Options o, string dir, string asound, int? level, int events, Random rng, int[] kinds)
+    {
+        int sent = 0, failures = 0, bad = 0, quits = 0, scenes = 0, launch = 0;
+        while (sent < events && failures == 0)
+        {
+            var (n, f, b, quit, sc) = Launch(o, Path.Combine(dir, "launch-" + launch++), asound, level, events - sent, rng, kinds);
+            sent += n; failures += f; bad += b; scenes += sc;
+            if (quit) quits++;
+        }
+        Console.WriteLine($"monkey: session in {(level is int lv ? "level " + lv : "the menus")}: {sent} events, {launch} launches, {quits} quits through the game's own button, {scenes} scene loads, {failures} failures");
+        Quits += quits;
+        return (sent, failures, bad);
+    }
+
+    public static int Quits;
+
+    private static (int Sent, int Failures, int ExceptionLines, bool Quit, int Scenes) Launch(Options o, string dir, string asound, int? level, int events, Random rng, int[] kinds)
     {
         Directory.CreateDirectory(dir);
         var psi = new ProcessStartInfo(Proc.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -67,10 +88,11 @@ public static class Monkey
         {
             if (!game.HasExited) game.Kill();
             Console.WriteLine("monkey: the window never appeared\n" + stderr);
-            return (0, 1, 0);
+            return (0, 1, 0, false, 0);
         }
         Thread.Sleep(2000); // the first screen settles
         int sent = 0, failures = 0;
+        bool quit = false;
         while (sent < events && !game.HasExited)
         {
             // Events go in batches, one xdotool per batch, so the monkey is as quick as a player.
@@ -78,10 +100,16 @@ public static class Monkey
             int batch = Math.Min(20, events - sent);
             for (int i = 0; i < batch; i++) AddEvent(args, window, rng, kinds);
             var r = Proc.Process("xdotool", args, TimeSpan.FromSeconds(30));
-            if (r.Code != 0 && !game.HasExited) { Console.WriteLine("monkey: xdotool failed: " + r.Err.Trim()); failures++; break; }
             sent += batch;
+            // xdotool fails when the window goes in the middle of a batch: the game is closing.
+            if (r.Code != 0 && !game.WaitForExit(10_000)) { Console.WriteLine("monkey: xdotool failed: " + r.Err.Trim()); failures++; break; }
         }
-        if (game.HasExited) { failures++; Console.WriteLine($"monkey: the game stopped with code {game.ExitCode} after {sent} events\n{stderr}"); }
+        if (game.HasExited)
+        {
+            game.WaitForExit();
+            if (game.ExitCode == 0) quit = true;
+            else { failures++; Console.WriteLine($"monkey: the game stopped with code {game.ExitCode} after {sent} events\n{stderr}"); }
+        }
         else
         {
             Proc.Process("import", new[] { "-window", "root", Path.Combine(dir, "last.png") }, TimeSpan.FromSeconds(20));
@@ -93,8 +121,7 @@ public static class Monkey
         var bad = log.Split('\n').Where(x => x.Contains("Exception", StringComparison.Ordinal)).ToList();
         if (bad.Count > 0) { failures++; Console.WriteLine("monkey: exceptions in the log:\n  " + string.Join("\n  ", bad.Take(10))); }
         var scenes = log.Split('\n').Count(x => x.Contains("Scene loaded", StringComparison.Ordinal));
-        Console.WriteLine($"monkey: session in {(level is int lv ? "level " + lv : "the menus")}: {sent} events, {scenes} scene loads, {failures} failures");
-        return (sent, failures, bad.Count);
+        return (sent, failures, bad.Count, quit, scenes);
     }
 
     private static void AddEvent(List<string> args, string window, Random rng, int[] kinds)

@@ -36,6 +36,10 @@ public sealed class PreferenceStoreTests : IDisposable
             p.SetString("Music", "yes");
             p.SetString("tricky", "quote\" and \\ and ünïcødé\n");
             p.SetFloat("odd", float.NaN);
+            p.SetFloat("up", float.PositiveInfinity);
+            p.SetFloat("down", float.NegativeInfinity);
+            p.SetInt("gone", 5);
+            p.DeleteKey("gone");
             // A second reader of the file (no lock involved) sees it all already.
             var text = File.ReadAllText(Path.Combine(_dir, PreferenceStore.FileName));
             Assert.Contains("total_coins", text);
@@ -47,6 +51,9 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("yes", again.GetString("Music"));
         Assert.Equal("quote\" and \\ and ünïcødé\n", again.GetString("tricky"));
         Assert.True(float.IsNaN(again.GetFloat("odd")));
+        Assert.Equal(float.PositiveInfinity, again.GetFloat("up"));
+        Assert.Equal(float.NegativeInfinity, again.GetFloat("down"));
+        Assert.False(again.HasKey("gone"));
     }
 
     [Fact]
@@ -67,6 +74,9 @@ public sealed class PreferenceStoreTests : IDisposable
     [InlineData("{\"format\":1,\"values\":{\"x\":{\"type\":\"blob\",\"value\":1}}}")]
     [InlineData("[1,2,3]")]
     [InlineData("")]
+    // Good entries first: nothing read before the failure may be kept.
+    [InlineData("{\"format\":1,\"values\":{\"levels_unlocked\":{\"type\":\"int\",\"value\":4},\"sen_value\":{\"type\":\"float\",\"value\":1},\"total_coins\":{\"type\":\"int\",\"value\":1.5}}}")]
+    [InlineData("{\"format\":1,\"values\":{\"Music\":{\"type\":\"string\",\"value\":\"no\"},\"x\":{\"type\":\"int\"}}}")]
     public void A_corrupt_file_is_set_aside_with_a_log_line_and_never_overwritten(string content)
     {
         Directory.CreateDirectory(_dir);

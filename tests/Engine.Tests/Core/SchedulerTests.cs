@@ -111,6 +111,47 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void A_repeating_call_with_interval_zero_runs_every_frame()
+    {
+        var w = TestWorld.Make();
+        var r = w.Create("o").Add(new Receiver());
+        r.InvokeRepeating("ping", 0f, 0f);
+        w.Run(10);
+        Assert.Equal(10, r.Got.Count);
+    }
+
+    private sealed class FrameCounter : Component
+    {
+        public int N;
+        public readonly List<int> Resumed = new();
+
+        // Started from an update, as the game's own sequences are.
+        protected internal override void Update()
+        {
+            if (World.Time.FrameCount == 2) StartSequence(WaitFrames());
+        }
+
+        private IEnumerator WaitFrames()
+        {
+            Resumed.Add(World.Time.FrameCount);
+            yield return Wait.Frames(N);
+            Resumed.Add(World.Time.FrameCount);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(10)]
+    public void Waiting_n_frames_resumes_exactly_n_frames_later(int n)
+    {
+        var w = TestWorld.Make();
+        var c = w.Create("o").Add(new FrameCounter { N = n });
+        w.Run(n + 6);
+        Assert.Equal(new[] { 2, 2 + n }, c.Resumed);
+    }
+
+    [Fact]
     public void Named_sequences_stop_by_name_and_with_their_object()
     {
         var w = TestWorld.Make();

@@ -130,6 +130,27 @@ public class ResultsCoinTests
     }
 
     [Fact]
+    public void A_share_that_fails_pays_nothing()
+    {
+        var f = End(true, 3, 3);
+        f.World.Platform.Clipboard = _ => throw new IOException("no clipboard");
+        f.Gui.share_us_panel!.SetActive(true);
+        f.Gui.share_game();
+        Assert.Equal(1216, f.Pref("total_coins"));
+        Assert.Equal("1116", f.Gui.game_end_total_coins!.Text);
+        Assert.False(f.Gui.share_added_coins!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_victory_on_a_full_purse_stops_at_the_largest_balance_instead_of_turning_negative()
+    {
+        var f = End(true, 3, 3, coins: SavedFormat.MaxCoins - 100);
+        Assert.Equal(SavedFormat.MaxCoins, f.Pref("total_coins"));
+        f.Gui.reward_video_add_coins();
+        Assert.Equal(SavedFormat.MaxCoins, f.Pref("total_coins"));
+    }
+
+    [Fact]
     public void With_nothing_to_share_no_reward_is_paid()
     {
         var f = End(true, 3, 3);
