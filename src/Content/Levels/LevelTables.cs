@@ -12,7 +12,8 @@ public static class LevelTables
 {
     public static readonly int[] NumberOfWaves = { 0, 2, 3, 3, 4, 4 };
     /// <summary>Upper bound (excluded) of a wave's random soldier count; the spawner raises any draw below 2 to 2.</summary>
-    public static readonly int[] MaxNumberOfWaves = { 0, 4, 5, 6, 6, 7 };
+    // Level 1 sends waves of two: a first-time player needs the time the smaller waves leave.
+    public static readonly int[] MaxNumberOfWaves = { 0, 3, 5, 6, 6, 7 };
     // No vehicles until their templates exist; a level can only be won with these at 0.
     public static readonly int[] NumberOfHelis = { 0, 0, 0, 0, 0, 0 };
     public static readonly int[] NumberOfHumvees = { 0, 0, 0, 0, 0, 0 };
