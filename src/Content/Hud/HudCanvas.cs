@@ -181,7 +181,7 @@ public static class HudCanvas
         int level = GameManager.level_no < 1 ? 1 : GameManager.level_no;
         UiKit.Text(startBody, "heading", "MISSION " + level, 56, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(600, 74), color: Theme.Accent, bold: true);
         UiKit.Image(UiKit.Element(startBody, "heading_strip", new Vector2(0.5f, 1f), new Vector2(0, -106), new Vector2(580, 3)), Theme.PanelEdge, raycast: false);
-        UiKit.Text(startBody, "text", "Clear every wave.\nKeep your head down.", 30, Mid, new Vector2(0, 26), new Vector2(600, 90));
+        UiKit.Text(startBody, "text", Environments.LevelBriefs.For(level), 30, Mid, new Vector2(0, 26), new Vector2(600, 90));
         var startButton = Keep(UiKit.Button(startBody, "start_btn", "START", Bottom, new Vector2(0, 40), new Vector2(320, 92), null, Theme.Safe, 42));
 
         var loadingParts = LoadingPanel.Build(world, canvas);
