@@ -129,7 +129,7 @@ public static class HudCanvas
         var endKills = UiKitMore.StatRow(successBody, "kills_row", "Enemies killed", "0", -130, 660, icon: "kills");
         var endHeads = UiKitMore.StatRow(successBody, "head_shots_row", "Head shots", "0", -194, 660, icon: "gunner");
         var endCoins = UiKitMore.StatRow(successBody, "coins_row", "Coins earned", "0", -258, 660, HudTheme.Coin, icon: "coin");
-        Keep(UiKit.Button(successBody, "share_btn", "SHARE", Mid, new Vector2(0, -50), new Vector2(220, 54), () => gui.simple_share(), Theme.AccentDark, 24));
+        Keep(UiKit.Button(successBody, "share_btn", "SHARE", Mid, new Vector2(0, -72), new Vector2(220, 54), () => gui.simple_share(), Theme.AccentDark, 24));
         Keep(UiKit.Button(successBody, "success_home_btn", "HOME", Bottom, new Vector2(-250, 74), new Vector2(210, 84), () => gui.home_btn_pressed(), fontSize: 32));
         Keep(UiKit.Button(successBody, "success_restart_btn", "RESTART", Bottom, new Vector2(0, 74), new Vector2(210, 84), () => gui.restart_btn_pressed(), fontSize: 32));
         Keep(UiKit.Button(successBody, "next_btn", "NEXT", Bottom, new Vector2(250, 74), new Vector2(210, 84), () => gui.next_button_pressed(), Theme.Safe, 34));
