@@ -11,25 +11,29 @@ namespace Scopefall.Content.Tests;
 /// A first-time player with a mouse: after START it picks the nearest soldier it can see,
 /// reacts after a delay, turns the view no faster than a hand does (through the captured
 /// pointer, counts and all), opens the scope with the right button, turns the wheel in, and
-/// clicks when the cross is on the soldier's head. It waits between shots as a player watches
+/// clicks when the cross is near the soldier's head (within three head radii, so it misses too).
+/// It waits for a soldier who ducks into cover, pauses between shots as a player watches
 /// the bolt, and never uses the development keys or the medic kits.
 /// </summary>
 internal sealed class NewcomerPlayer
 {
-    public const float ReactionSeconds = 0.5f;
+    public const float ReactionSeconds = 1f;
     /// <summary>The turn a hand manages, in screen widths (of the current view) per second.</summary>
-    public const float ScreensPerSecond = 1.2f;
-    public const float PauseAfterShotSeconds = 0.6f;
+    public const float ScreensPerSecond = 0.5f;
+    public const float PauseAfterShotSeconds = 1.5f;
 
     private readonly World _w;
     private readonly InputFeed _feed;
+    /// <summary>How long a target may stay out of sight before the newcomer turns to another.</summary>
+    public const float KeepWaitingSeconds = 3f;
     private SceneObject? _target;
+    private float _hidden;
     private float _reaction, _rest;
     private int _clickFrames, _scopeFrames;
     private bool _zoomedIn;
     public int Shots;
     /// <summary>How close to the head's centre the newcomer clicks, in head radii: a hand that is not perfect.</summary>
-    public const float Slack = 1.5f;
+    public const float Slack = 3f;
 
     private readonly Random _hand;
 
@@ -52,11 +56,18 @@ internal sealed class NewcomerPlayer
 
         var cam = Cam;
         var eye = cam.Transform.Position;
-        if (_target == null || !_target.IsAlive || !_target.CompareTag("enemy_soldier") || !Visible(eye, Head(_target)))
+        bool alive = _target != null && _target.IsAlive && _target.CompareTag("enemy_soldier") && Head(_target) != null;
+        bool seen = alive && Visible(eye, Head(_target));
+        _hidden = seen ? 0f : _hidden + dt;
+        // A soldier who ducks behind cover is waited for where he went down, as a player would;
+        // only one gone for a while (or dead) makes the newcomer look for another.
+        if (!alive || _hidden > KeepWaitingSeconds)
         {
-            _target = Nearest(eye);
-            _reaction = ReactionSeconds;
-            return;
+            var next = Nearest(eye);
+            if (next != _target) _reaction = ReactionSeconds;
+            _target = next;
+            _hidden = 0f;
+            if (_target == null) return;
         }
         if (_reaction > 0f) { _reaction -= dt; return; }
 
@@ -93,7 +104,7 @@ internal sealed class NewcomerPlayer
         // On the head: its radius seen from here, with a margin for a hand that is not perfect.
         var (min, max) = head.GetComponent<Collider>()!.WorldBounds;
         float radius = Deg(MathF.Atan2(MathF.Min(max.X - min.X, max.Y - min.Y) * 0.5f, Vector3.Distance(aim, eye)));
-        if (err < radius * Slack && _clickFrames <= 0)
+        if (seen && err < radius * Slack && _clickFrames <= 0)
         {
             _clickFrames = 2;
             Shots++;
@@ -149,6 +160,13 @@ internal sealed class NewcomerPlayer
     private static float Wrap(float a) => ((a + 540f) % 360f) - 180f;
 }
 
+/// <summary>Hears every hit the player is sent, to tell the soldiers' bullets from other damage.</summary>
+public sealed class DamageProbe : Component
+{
+    public readonly List<float> Hits = new();
+    public void make_damage(float amount) => Hits.Add(amount);
+}
+
 public class NewcomerTests
 {
     private readonly ITestOutputHelper _out;
@@ -175,6 +193,7 @@ public class NewcomerTests
         var hud = w.FindAll<InGameGUI>().Single();
         var health = w.FindWithTag("Player")!.GetComponent<player_damage_controller>()!;
 
+        var probe = w.FindWithTag("Player")!.Add(new DamageProbe());
         var bot = new NewcomerPlayer(w, seed);
         double start = w.Time.Time;
         double? firstKill = null;
@@ -186,7 +205,7 @@ public class NewcomerTests
             if (firstKill == null && GameManager.soldier_killed > 0) firstKill = w.Time.Time - start;
         }
         _out.WriteLine($"seed {seed}: first kill {firstKill:0.0} s, {GameManager.soldier_killed} kills, {bot.Shots} shots, " +
-            $"damage {health.overall_damage}, ended at {w.Time.Time - start:0.0} s, dead {health.is_player_dead}");
+            $"damage {health.overall_damage} from {string.Join(",", probe.Hits.GroupBy(h => h).Select(g => $"{g.Count()}x{g.Key}"))}, ended at {w.Time.Time - start:0.0} s, dead {health.is_player_dead}");
         Assert.True(firstKill is < 60, $"first kill after {firstKill} s");
         Assert.False(health.is_player_dead, "the newcomer was killed");
         Assert.True(w.Find("level_success_panel") is { ActiveSelf: true } || prefs.GetInt("levels_unlocked") == 2, "level one was not won");

@@ -27,6 +27,7 @@ internal static class RaylibInput
     }
 
     private static readonly bool[] SampledDown = new bool[3];
+    private static readonly Dictionary<KeyboardKey, Key> ByRaw = Map.ToDictionary(m => m.Raw, m => m.Key);
 
     /// <summary>
     /// Looks at the mouse buttons between frames (after each extra poll of the window's events),
@@ -41,7 +42,9 @@ internal static class RaylibInput
             if (down && !SampledDown[b]) f.MousePresses[b]++;
             SampledDown[b] = down;
         }
-        // Each poll starts the wheel and the typed characters afresh: keep what this one saw.
+        // Each poll starts the wheel, the pressed keys and the typed characters afresh: keep what this one saw.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (ByRaw.TryGetValue((KeyboardKey)k, out var key)) f.KeyPresses.Add(key);
         f.Scroll += Raylib.GetMouseWheelMove();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) if (c < 0x10000) f.Typed.Add((char)c);
     }

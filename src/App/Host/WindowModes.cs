@@ -31,7 +31,7 @@ internal sealed class WindowModes
     public void AfterStep()
     {
         var p = _world.Platform;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (_world.Input.GetKeyDown(Key.F11))
         {
             p.WantFullscreen = !p.WantFullscreen;
             _world.Prefs.SetInt(look_settings.FullscreenKey, p.WantFullscreen ? 1 : 0);

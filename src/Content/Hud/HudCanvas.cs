@@ -129,8 +129,8 @@ public static class HudCanvas
         var endKills = UiKitMore.StatRow(successBody, "kills_row", "Enemies killed", "0", -130, 660, icon: "kills");
         var endHeads = UiKitMore.StatRow(successBody, "head_shots_row", "Head shots", "0", -194, 660, icon: "gunner");
         var endCoins = UiKitMore.StatRow(successBody, "coins_row", "Coins earned", "0", -258, 660, HudTheme.Coin, icon: "coin");
-        Keep(UiKit.Button(successBody, "share_btn", "SHARE", Mid, new Vector2(-170, -50), new Vector2(220, 54), () => gui.simple_share(), Theme.AccentDark, 24));
-        Ads.RewardButtons.DoubleCoins(successBody, new Vector2(140, -50));
+        Keep(UiKit.Button(successBody, "share_btn", "SHARE", Mid, new Vector2(-140, -72), new Vector2(220, 54), () => gui.simple_share(), Theme.AccentDark, 24));
+        Ads.RewardButtons.DoubleCoins(successBody, new Vector2(140, -72));
         Keep(UiKit.Button(successBody, "success_home_btn", "HOME", Bottom, new Vector2(-250, 74), new Vector2(210, 84), () => gui.home_btn_pressed(), fontSize: 32));
         Keep(UiKit.Button(successBody, "success_restart_btn", "RESTART", Bottom, new Vector2(0, 74), new Vector2(210, 84), () => gui.restart_btn_pressed(), fontSize: 32));
         Keep(UiKit.Button(successBody, "next_btn", "NEXT", Bottom, new Vector2(250, 74), new Vector2(210, 84), () => gui.next_button_pressed(), Theme.Safe, 34));
@@ -184,7 +184,7 @@ public static class HudCanvas
         int level = GameManager.level_no < 1 ? 1 : GameManager.level_no;
         UiKit.Text(startBody, "heading", "MISSION " + level, 56, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(600, 74), color: Theme.Accent, bold: true);
         UiKit.Image(UiKit.Element(startBody, "heading_strip", new Vector2(0.5f, 1f), new Vector2(0, -106), new Vector2(580, 3)), Theme.PanelEdge, raycast: false);
-        UiKit.Text(startBody, "text", "Clear every wave.\nKeep your head down.", 30, Mid, new Vector2(0, 26), new Vector2(600, 90));
+        UiKit.Text(startBody, "text", Environments.LevelBriefs.For(level), 30, Mid, new Vector2(0, 26), new Vector2(600, 90));
         var startButton = Keep(UiKit.Button(startBody, "start_btn", "START", Bottom, new Vector2(0, 40), new Vector2(320, 92), null, Theme.Safe, 42));
 
         var loadingParts = LoadingPanel.Build(world, canvas);

@@ -29,23 +29,25 @@ public static class LoadingPanel
     {
         var canvas = UiKit.Canvas(world, "loading_canvas", SortOrder);
         var panel = UiKit.Stretch(canvas, "loading_panel");
-        UiKit.Image(panel, HudTheme.Night);
-        // A warm horizon band, so the screen feels like the desert it leads to.
-        var band = UiKit.Element(panel, "horizon", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(4000, 260));
-        UiKit.Image(band, Color.Hex("3a2a1440"), raycast: false);
-        var band2 = UiKit.Element(panel, "horizon_core", new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(4000, 90));
-        UiKit.Image(band2, Color.Hex("8a5a1226"), raycast: false);
+        // The scene being left shows, darkened, behind a framed card, as on the first loading screen.
+        UiKit.Image(panel, Color.Hex("05080ad8"));
+        var card = UiKit.Panel(panel, "card", new Vector2(900, 470));
+        var strip = UiKit.Element(card, "strip", new Vector2(0.5f, 1f), new Vector2(0, -146), new Vector2(820, 3));
+        UiKit.Image(strip, Theme.PanelEdge, raycast: false);
 
-        UiKit.Text(panel, "title", "SCOPEFALL", 92, new Vector2(0.5f, 0.5f), new Vector2(0, 170), new Vector2(1000, 120), bold: true);
-        UiKit.Text(panel, "tip", "Aim for the head: head shots pay extra coins.", 26, new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(1000, 40), color: Theme.InkDim);
+        UiKit.Text(card, "title", "SCOPEFALL", 84, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(840, 100), bold: true);
+        UiKit.Text(card, "tip", "Aim for the head: head shots pay extra coins.", 26, new Vector2(0.5f, 1f), new Vector2(0, -164), new Vector2(840, 40), color: Theme.InkDim);
 
-        // "LOADING" stays put while the dots after it change length.
-        var label = UiKit.Text(panel, "label", "LOADING", 40, new Vector2(0.5f, 0f), new Vector2(40, 200), new Vector2(300, 56), TextAlign.MiddleRight, Theme.Accent, bold: true);
+        // "LOADING" stays put while the dots after it change length; the pair is centred at its
+        // longest, so the word does not sit off to one side.
+        float word = TextLayout.Measure("LOADING", 40, bold: true), dotsWide = TextLayout.Measure(" ...", 40, bold: true);
+        float seam = (word - dotsWide) / 2f;
+        var label = UiKit.Text(card, "label", "LOADING", 40, new Vector2(0.5f, 0f), new Vector2(seam, 172), new Vector2(300, 56), TextAlign.MiddleRight, Theme.Accent, bold: true);
         label.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0f);
-        var dots = UiKit.Text(panel, "loading_string", " ...", 40, new Vector2(0.5f, 0f), new Vector2(40, 200), new Vector2(120, 56), TextAlign.MiddleLeft, Theme.Accent, bold: true);
+        var dots = UiKit.Text(card, "loading_string", " ...", 40, new Vector2(0.5f, 0f), new Vector2(seam, 172), new Vector2(120, 56), TextAlign.MiddleLeft, Theme.Accent, bold: true);
         dots.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0f);
 
-        var track = UiKit.Element(panel, "bar_track", new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(780, 40));
+        var track = UiKit.Element(card, "bar_track", new Vector2(0.5f, 0f), new Vector2(0, 112), new Vector2(760, 40));
         UiKit.Image(UiKit.Stretch(track, "edge", -3f), Theme.PanelEdge, ImageShape.Rounded, raycast: false);
         UiKit.Image(UiKit.Stretch(track, "back"), Theme.BarBack, ImageShape.Rounded, raycast: false);
         var glow = UiKit.Stretch(track, "loading_bar_bg", 2f).Add(new UiImage
@@ -56,7 +58,7 @@ public static class LoadingPanel
         {
             Color = Theme.Accent, Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0f, Shape = ImageShape.Rounded, RaycastTarget = false,
         });
-        var percent = UiKit.Text(panel, "percentage_loaded", "0%", 34, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(300, 48), bold: true);
+        var percent = UiKit.Text(card, "percentage_loaded", "0%", 34, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(300, 48), bold: true);
 
         // Hidden before the loader is added, so building it at run time hides nothing yet.
         panel.SetActive(false);

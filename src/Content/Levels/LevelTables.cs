@@ -12,7 +12,8 @@ public static class LevelTables
 {
     public static readonly int[] NumberOfWaves = { 0, 2, 3, 3, 4, 4, 4, 4, 3, 3, 3 };
     /// <summary>Upper bound (excluded) of a wave's random soldier count; the spawner raises any draw below 2 to 2.</summary>
-    public static readonly int[] MaxNumberOfWaves = { 0, 4, 5, 6, 6, 7, 7, 8, 6, 5, 5 };
+    // Level 1 sends waves of two: a first-time player needs the time the smaller waves leave.
+    public static readonly int[] MaxNumberOfWaves = { 0, 3, 5, 6, 6, 7, 7, 8, 6, 5, 5 };
     // The first five levels are fought on foot; armour and helicopters come from level 6 on.
     public static readonly int[] NumberOfHelis = { 0, 0, 0, 0, 0, 0, 2, 2, 1, 0, 1 };
     public static readonly int[] NumberOfHumvees = { 0, 0, 0, 0, 0, 0, 2, 3, 1, 0, 0 };

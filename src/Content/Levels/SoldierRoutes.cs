@@ -28,7 +28,8 @@ internal static class SoldierRoutes
     /// <summary>The first soldiers of each level, as indexes into <see cref="SoldierKinds.Templates"/>.</summary>
     public static int[] FirstSoldiers(int level) => level switch
     {
-        1 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.RiflemanIndex },
+        // Level 1 opens with two: the first minute is for learning the scope.
+        1 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex },
         2 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.GuardIndex, SoldierKinds.NavigatorIndex },
         3 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.ParachuteIndex, SoldierKinds.AssaultIndex },
         4 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.RiflemanIndex, SoldierKinds.ParatrooperIndex },

@@ -82,10 +82,11 @@ public static class StorePanel
         UiKitMore.Sprite(necBody, "coin", "coin", Mid, new Vector2(-140, 30), new Vector2(70, 70));
         var necCoins = UiKit.Text(necBody, "total_coins", "0", 48, Mid, new Vector2(60, 30), new Vector2(260, 70), TextAlign.MiddleLeft, HudTheme.Coin, bold: true);
         necCoins.Owner.Add(new show_values { type = value_type.coins, text = necCoins });
-        UiKit.Text(necBody, "text", "Win levels and land head shots to earn more.", 24, Mid, new Vector2(0, -40), new Vector2(620, 36), color: Theme.InkDim);
+        var missing = UiKit.Text(necBody, "missing", "", 28, Mid, new Vector2(0, -28), new Vector2(620, 36), color: Theme.Ink, bold: true);
+        UiKit.Text(necBody, "text", "Win levels and land head shots to earn more.", 22, Mid, new Vector2(0, -64), new Vector2(620, 32), color: Theme.InkDim);
         nec_selection necCtl = null!;
         var necOk = UiKit.Button(necBody, "ok_btn", "OK", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(220, 70), () => necCtl.ok_pressed(), Theme.Accent, 34);
-        necCtl = nec.Add(new nec_selection());
+        necCtl = nec.Add(new nec_selection { missing_text = missing });
 
         // ---- coins ----
         SceneObject? coins = null;

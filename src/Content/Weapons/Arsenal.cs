@@ -133,14 +133,16 @@ public static class Arsenal
                 break;
             case WeaponKind.BoltAction:
                 gun.FireRate = 0.2f;
-                gun.KickPower = 10f;
+                // Kicks are in degrees whatever the zoom: kept small enough that the target stays
+                // in a zoomed scope through the recoil, so a first-time player can see the hit.
+                gun.KickPower = 4f;
                 gun.CooldownTime = 0.8f;
                 gun.BoltTime = 0.35f;
                 break;
             case WeaponKind.SemiAuto:
                 gun.SemiAuto = true;
                 gun.FireRate = 0.32f;
-                gun.KickPower = 5f;
+                gun.KickPower = 2.5f;
                 break;
             case WeaponKind.MachineGun:
                 gun.is_machine_gun = true;
@@ -152,7 +154,7 @@ public static class Arsenal
             case WeaponKind.DoubleBarrel:
                 gun.double_muzzel_gun = true;
                 gun.FireRate = 0.25f;
-                gun.KickPower = 14f;
+                gun.KickPower = 6f;
                 gun.CooldownTime = 0.45f;
                 gun.BoltTime = 0.4f;
                 break;

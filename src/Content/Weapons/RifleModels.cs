@@ -43,7 +43,8 @@ public static class RifleModels
     private static readonly Color Warhead = Color.Hex("5b6a3c");
 
     /// <summary>Where each weapon rests in the view: lower right, pointing just left of the centre.</summary>
-    public static readonly Vector3 RestPosition = new(0.09f, -0.095f, 0.27f);
+    // Low and to the right, so the rifle frames the view instead of covering a quarter of it.
+    public static readonly Vector3 RestPosition = new(0.125f, -0.13f, 0.3f);
     /// <summary>The models are built a little over life size; the scale brings them to a hand's reach.</summary>
     public const float ViewScale = 0.5f;
     public static readonly Vector3 RestEuler = new(1f, -4.5f, 0f);

@@ -46,6 +46,15 @@ public static class WeaponTemplates
     public static readonly Template SandDust = new("sand_dust", w =>
     {
         var o = ParticlePresets.Dust(w);
+        // Seen through the scope at a hundred metres: larger and a shade darker than the sand
+        // it rises from, or the player cannot tell where the shot went.
+        if (o.GetComponent<ParticleSystem>() is { } dust)
+        {
+            dust.StartSize = new FloatRange(0.6f, 1.0f);
+            dust.EndSizeMultiplier = 3f;
+            dust.StartColor = Color.Hex("9a8056");
+            dust.StartColorB = Color.Hex("6f5c3e");
+        }
         o.Add(new sound_on_spawn { clip = SoundSynth.Get(SoundSynth.ImpactSand), volume = 0.8f });
         o.Add(new remove_after { seconds = 2.5f });
         return o;

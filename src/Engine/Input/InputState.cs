@@ -45,6 +45,8 @@ public sealed class InputFeed
     /// still reaches the game as one frame with the button down.
     /// </summary>
     public readonly int[] MousePresses = new int[3];
+    /// <summary>Keys the host saw go down since the last frame, even if already up again: a tap shorter than a frame still counts.</summary>
+    public readonly HashSet<Key> KeyPresses = new();
     /// <summary>The host has captured the pointer (hidden, unbounded motion): the mouse is no finger then.</summary>
     public bool PointerCaptured;
     /// <summary>Whether the window has the keyboard and mouse.</summary>
@@ -170,6 +172,9 @@ public sealed class InputState
         foreach (var k in _keys) _keysPrev.Add(k);
         _keys.Clear();
         foreach (var k in f.KeysHeld) _keys.Add(k);
+        // A tap released before this frame sampled the keys is held down for this one frame.
+        foreach (var k in f.KeyPresses) if (!_keysPrev.Contains(k)) _keys.Add(k);
+        f.KeyPresses.Clear();
         _mousePrevPos = _mousePos;
         _hasPrevMouse = f.MousePresent;
         _mousePos = f.MousePosition;

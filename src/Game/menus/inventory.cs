@@ -96,6 +96,7 @@ public sealed class inventory : Component
         if (not_enough_coinobj == null) return;
         not_enough_coinobj.SetActive(true);
         not_enough_coinobj.SendMessage("set_prev_panel", panel, SendOptions.DontRequireReceiver);
+        not_enough_coinobj.SendMessage("set_missing_coins", price.Value - coins, SendOptions.DontRequireReceiver);
         panel?.SetActive(false);
         MenuSounds.Play(World, "Click");
     }

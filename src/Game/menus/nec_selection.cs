@@ -11,7 +11,17 @@ public sealed class nec_selection : Component
 
     protected override void OnEnable() => ads_obj ??= World.FindWithTag("ads_obj");
 
+    /// <summary>The line that says how many coins the purchase still lacks.</summary>
+    public Engine.UI.UiText? missing_text;
+
     public void set_prev_panel(SceneObject panel) => prev_panel = panel;
+
+    /// <summary>Told by the purchase that failed: how many coins short the player is.</summary>
+    public void set_missing_coins(int missing)
+    {
+        if (missing_text == null) return;
+        missing_text.Text = missing > 0 ? $"You need {missing} more coin{(missing == 1 ? "" : "s")}." : "";
+    }
 
     public void ok_pressed()
     {

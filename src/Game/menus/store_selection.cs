@@ -122,6 +122,7 @@ public sealed class store_selection : Component
             if (nec_panel == null) return;
             nec_panel.SetActive(true);
             nec_panel.SendMessage("set_prev_panel", Owner, SendOptions.DontRequireReceiver);
+            nec_panel.SendMessage("set_missing_coins", meta.price - coins, SendOptions.DontRequireReceiver);
             Owner.SetActive(false);
             MenuSounds.Play(World, "Click");
             return;

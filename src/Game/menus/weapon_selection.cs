@@ -119,6 +119,7 @@ public sealed class weapon_selection : Component
             if (not_enough_coinobj == null) return;
             not_enough_coinobj.SetActive(true);
             not_enough_coinobj.SendMessage("set_prev_panel", Owner, SendOptions.DontRequireReceiver);
+            not_enough_coinobj.SendMessage("set_missing_coins", price.Value - coins, SendOptions.DontRequireReceiver);
             Owner.SetActive(false);
             MenuSounds.Play(World, "Click");
             return;

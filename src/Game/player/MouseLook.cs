@@ -53,7 +53,7 @@ public sealed partial class MouseLook : Component
     public bool mouse_axes_look;
 
     /// <summary>How far the view must turn before the tutorial's look step counts as done.</summary>
-    public const float TurnForTutorialDegrees = 12f;
+    public const float TurnForTutorialDegrees = 6f;
 
     private bool _warnedNoCamera;
     private bool _turnReported;

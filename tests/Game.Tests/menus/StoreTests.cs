@@ -68,6 +68,7 @@ public class StoreTests
         w.Prefs.SetInt("air_strike_count", 2);
         w.Prefs.SetInt("rocket_count", 3);
         var rig = new StoreRig(w);
+        rig.NecPanel.missing_text = rig.Nec.AddComponent<Scopefall.Engine.UI.UiText>();
         rig.Store.OpenStoreId = tab;
         rig.Root.SetActive(true);
         w.Step(1 / 60f);
@@ -75,6 +76,10 @@ public class StoreTests
         Buy(rig, tab, 1);
 
         Assert.Equal(399, w.Prefs.GetInt("total_coins"));
+        // The panel says how far short the player is.
+        var missing = System.Text.RegularExpressions.Regex.Match(rig.NecPanel.missing_text.Text, @"^You need (\d+) more coins?\.$");
+        Assert.True(missing.Success, rig.NecPanel.missing_text.Text);
+        Assert.True(int.Parse(missing.Groups[1].Value) > 0);
         Assert.Equal((3, 2, 3), (w.Prefs.GetInt("medic_pack_count"), w.Prefs.GetInt("air_strike_count"), w.Prefs.GetInt("rocket_count")));
         Assert.False(rig.Root.ActiveSelf);
         Assert.True(rig.Nec.ActiveSelf);

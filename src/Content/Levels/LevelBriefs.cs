@@ -1,0 +1,20 @@
+namespace Scopefall.Content.Environments;
+
+/// <summary>What the start panel tells the player about each level before START.</summary>
+public static class LevelBriefs
+{
+    // Indexed by level number; entry 0 is unused.
+    private static readonly string[] Briefs =
+    {
+        "",
+        "Two sentries walk the compound.\nScope in and aim for the head.",
+        "A guard now holds the compound.\nFind him before he finds you.",
+        "They know we are here at dusk.\nExpect men from the sky.",
+        "Grey skies over the village.\nParatroopers drop between the houses.",
+        "Morning assault on the village.\nClear every street, every wave.",
+    };
+
+    /// <summary>The brief of a level; levels past the written ones get a general order.</summary>
+    public static string For(int level) =>
+        level >= 1 && level < Briefs.Length ? Briefs[level] : "Clear every wave.\nKeep your head down.";
+}
