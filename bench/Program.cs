@@ -8,10 +8,12 @@ public static class Program
     /// dotnet run -c Release --project bench -- --filter '*'   (BenchmarkDotNet)
     /// dotnet run -c Release --project bench -- quick           (a fast pass printing medians and allocations)
     /// dotnet run -c Release --project bench -- quick --check   (the same; exits 1 when a figure is over its budget)
+    /// dotnet run -c Release --project bench -- replay DRAWS.bin [FRAMES]   (a dumped draw list in bare raylib; see app-vs-bare.sh)
     /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "quick") return QuickRunner.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "replay") return DrawListReplay.Run(args.Skip(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -128,6 +128,8 @@ internal sealed class GameHost : IDisposable
             long t1 = Stopwatch.GetTimestamp();
             long bytes1 = GC.GetAllocatedBytesForCurrentThread();
 
+            // The frame that writes the draw list is not a frame of play; it is left out.
+            bool dumping = renderer.DumpPending;
             Raylib.BeginDrawing();
             renderer.Draw(_world, w, h);
             long t2 = Stopwatch.GetTimestamp();
@@ -139,7 +141,7 @@ internal sealed class GameHost : IDisposable
             if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
             long t4 = Stopwatch.GetTimestamp();
-            if (bench != null)
+            if (bench != null && !dumping)
             {
                 bench.FirstFrameShown();
                 bench.Record(new BenchMode.Frame

@@ -77,6 +77,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _batcher.Update(_renderers, world.Time.FrameCount);
         _effects.ResetCounters();
 
+        if (_dumpPath != null) StartRecording(width, height);
         // A lens filter needs the whole picture first, so the cameras draw into a texture.
         bool offscreen = _filters.Begin(world, _cameras, width, height);
         bool first = true;
@@ -88,9 +89,17 @@ internal sealed unsafe class Renderer3D : IDisposable
                 else DrawSky(settings.Skybox, cam, width, height);
             }
             else if (cam.Clear == CameraClear.DepthOnly) ClearDepth();
+            if (_recording != null)
+            {
+                var bg = cam.Clear == CameraClear.SolidColor || settings.Skybox == null ? (cam.Clear == CameraClear.SolidColor ? cam.BackgroundColor : settings.BackgroundColor) : settings.Skybox.Horizon;
+                var c = Conv.Color(bg);
+                _recCam = new DrawListFile.CameraData { Clear = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), ClearDepthOnly = !first && cam.Clear == CameraClear.DepthOnly };
+                _recording.Cameras.Add(_recCam);
+            }
             first = false;
             DrawCamera(world, cam, settings, width, height);
         }
+        if (_recording != null) FinishRecording();
         if (offscreen) DrawCalls++;
         DrawCalls += _filters.End(width, height);
         DrawCalls += _effects.DrawCalls;
@@ -163,6 +172,12 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.SetShaderValue(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
 
+        if (_recCam != null)
+        {
+            (_recCam.Position, _recCam.Target, _recCam.Up, _recCam.FovY) = (camera.Position, camera.Target, camera.Up, camera.FovY);
+            (_recCam.Near, _recCam.Far) = ((float)Math.Max(0.01, cam.NearClip), (float)Math.Max(cam.NearClip + 1, cam.FarClip));
+            (_recCam.LightDir, _recCam.LightColor, _recCam.Ambient, _recCam.ViewPos, _recCam.FogColor, _recCam.FogRange) = (lightDir, lightColor, ambient, viewPos, fogColor, fogRange);
+        }
         var frustum = new Frustum(cam, width / (float)Math.Max(1, height));
         Raylib.BeginMode3D(camera);
         Raylib.SetShaderValue(_shader, _locUnlit, 0f, ShaderUniformDataType.Float);
@@ -189,6 +204,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             }
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
             Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
+            if (_recCam != null) Record(gpu, Matrix4x4.Identity, Raylib_cs.Color.White, unlit, blending);
             DrawCalls++;
             Triangles += gpu.TriangleCount;
         }
@@ -212,7 +228,9 @@ internal sealed unsafe class Renderer3D : IDisposable
                 unlitNow = unlit;
             }
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.Color(r.Tint);
-            Raylib.DrawMesh(gpu, _material, Conv.ModelMatrix(world4));
+            var model = Conv.ModelMatrix(world4);
+            Raylib.DrawMesh(gpu, _material, model);
+            if (_recCam != null) Record(gpu, model, Conv.Color(r.Tint), unlit, true);
             DrawCalls++;
             Triangles += gpu.TriangleCount;
         }
@@ -223,7 +241,54 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>Writes the next frame's draw list to a file, for the bare replay.</summary>
     public void DumpNextFrame(string path) => _dumpPath = path;
 
+    public bool DumpPending => _dumpPath != null;
+
     private string? _dumpPath;
+    private DrawListFile? _recording;
+    private DrawListFile.CameraData? _recCam;
+    private readonly Dictionary<uint, int> _recordedMeshes = new();
+
+    private void StartRecording(int width, int height)
+    {
+        _recording = new DrawListFile
+        {
+            Width = width, Height = height, Multisampled = GraphicsWindow.Multisampled,
+            VertexShader = Shaders.LitVertex, FragmentShader = Shaders.LitFragment,
+        };
+        _recordedMeshes.Clear();
+    }
+
+    private void FinishRecording()
+    {
+        try { _recording!.Write(_dumpPath!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Could not write the draw list to {_dumpPath}: {e.Message}");
+        }
+        _recording = null;
+        _recCam = null;
+        _dumpPath = null;
+    }
+
+    private void Record(Raylib_cs.Mesh gpu, Matrix4x4 matrix, Raylib_cs.Color tint, float unlit, bool blend)
+    {
+        if (!_recordedMeshes.TryGetValue(gpu.VaoId, out int index))
+        {
+            // raylib keeps the CPU copy of what it uploaded; the replay uploads exactly that.
+            int n = gpu.VertexCount;
+            var m = new DrawListFile.MeshData
+            {
+                Vertices = new ReadOnlySpan<float>(gpu.Vertices, n * 3).ToArray(),
+                Normals = new ReadOnlySpan<float>(gpu.Normals, n * 3).ToArray(),
+                Colors = new ReadOnlySpan<byte>(gpu.Colors, n * 4).ToArray(),
+                Indices = gpu.Indices == null ? Array.Empty<ushort>() : new ReadOnlySpan<ushort>(gpu.Indices, gpu.TriangleCount * 3).ToArray(),
+            };
+            index = _recording!.Meshes.Count;
+            _recording.Meshes.Add(m);
+            _recordedMeshes[gpu.VaoId] = index;
+        }
+        _recCam!.Draws.Add(new DrawListFile.Draw(index, matrix, (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24), unlit, blend));
+    }
 
     public void Dispose()
     {
