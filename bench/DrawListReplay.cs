@@ -41,6 +41,7 @@ public static unsafe class DrawListReplay
 
         const int warmup = 60;
         var times = new double[frames];
+        var drawTimes = new double[frames];
         long last = Stopwatch.GetTimestamp();
         for (int f = -warmup; f < frames; f++)
         {
@@ -86,9 +87,14 @@ public static unsafe class DrawListReplay
                 if (!blending) Rlgl.EnableColorBlend();
                 Raylib.EndMode3D();
             }
+            long drawn = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long now = Stopwatch.GetTimestamp();
-            if (f >= 0) times[f] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+            if (f >= 0)
+            {
+                times[f] = Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                drawTimes[f] = Stopwatch.GetElapsedTime(last, drawn).TotalMilliseconds;
+            }
             last = now;
         }
         foreach (var m in meshes) Raylib.UnloadMesh(m);
@@ -96,10 +102,11 @@ public static unsafe class DrawListReplay
         Raylib.CloseWindow();
 
         Array.Sort(times);
+        Array.Sort(drawTimes);
         double median = times[frames / 2];
         int tris = list.Cameras.Sum(c => c.Draws.Sum(d => list.Meshes[d.Mesh].TriangleCount));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"# bare replay: {list.DrawCount} draws, {tris} triangles, multisampling {(list.Multisampled ? "4x" : "off")}, {list.Width}x{list.Height}, {frames} frames: median {median:F3} ms ({1000 / median:F1} fps), 1% slowest {times[frames - 1 - frames / 100]:F3} ms"));
+            $"# bare replay: {list.DrawCount} draws, {tris} triangles, multisampling {(list.Multisampled ? "4x" : "off")}, {list.Width}x{list.Height}, {frames} frames: median {median:F3} ms ({1000 / median:F1} fps), 1% slowest {times[frames - 1 - frames / 100]:F3} ms; drawing {drawTimes[frames / 2]:F3} ms before the swap"));
         return 0;
     }
 

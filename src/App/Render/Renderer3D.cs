@@ -179,6 +179,12 @@ internal sealed unsafe class Renderer3D : IDisposable
             (_recCam.LightDir, _recCam.LightColor, _recCam.Ambient, _recCam.ViewPos, _recCam.FogColor, _recCam.FogRange) = (lightDir, lightColor, ambient, viewPos, fogColor, fogRange);
         }
         var frustum = new Frustum(cam, width / (float)Math.Max(1, height));
+        // Low quality lowers the far detail: what lies wholly in the fog's full thickness is
+        // not drawn (the fog hides it anyway), nor is a separate object smaller than about two
+        // pixels across.
+        float farCut = ReducedFarDetail && settings.Fog ? settings.FogEndDistance : float.PositiveInfinity;
+        float minPixels = ReducedFarDetail ? 2f : 0f;
+        float pixelsPerUnit = height / 2f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         Raylib.BeginMode3D(camera);
         Raylib.SetShaderValue(_shader, _locUnlit, 0f, ShaderUniformDataType.Float);
         float unlitNow = 0f;
@@ -188,7 +194,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         foreach (var patch in _batcher.Patches)
         {
             if (patch.Merged == null || (cam.CullingMask & (1 << (patch.Key.Layer & 31))) == 0) continue;
-            if (!frustum.SphereVisible(patch.Centre, patch.Radius)) continue;
+            if (!frustum.SphereVisible(patch.Centre, patch.Radius, farCut)) continue;
             if (!_meshes.TryGet(patch.Merged, out var gpu)) continue;
             float unlit = patch.Key.Unlit ? 1f : 0f;
             if (unlit != unlitNow)
@@ -219,7 +225,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             var centre = Vector3.Transform((min + max) * 0.5f, world4);
             var s = r.Transform.LossyScale;
             float radius = ((max - min) * 0.5f).Length() * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            if (!frustum.SphereVisible(centre, radius)) continue;
+            if (!frustum.SphereVisible(centre, radius, farCut)) continue;
+            if (minPixels > 0f && 2f * radius * pixelsPerUnit < minPixels * Vector3.Distance(centre, pos)) continue;
             if (!_meshes.TryGet(r.Mesh, out var gpu)) continue;
             float unlit = r.Unlit ? 1f : 0f;
             if (unlit != unlitNow)
@@ -314,10 +321,10 @@ internal sealed unsafe class Renderer3D : IDisposable
             _far = cam.FarClip;
         }
 
-        public bool SphereVisible(Vector3 centre, float radius)
+        public bool SphereVisible(Vector3 centre, float radius, float farCut = float.PositiveInfinity)
         {
             var p = Vector3.Transform(centre, _toView);
-            if (p.Z + radius < _near || p.Z - radius > _far) return false;
+            if (p.Z + radius < _near || p.Z - radius > MathF.Min(_far, farCut)) return false;
             float kx = MathF.Sqrt(1 + _tanH * _tanH), ky = MathF.Sqrt(1 + _tanV * _tanV);
             if (MathF.Abs(p.X) - p.Z * _tanH > radius * kx) return false;
             if (MathF.Abs(p.Y) - p.Z * _tanV > radius * ky) return false;
