@@ -22,13 +22,29 @@ public static unsafe class DrawListReplay
         }
         var list = DrawListFile.Read(args[0]);
         int frames = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 900;
+        if (!Open(list.Width, list.Height, list.Multisampled)) return 2;
+        var r = Measure(list, frames);
+        Raylib.CloseWindow();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"# bare replay: {list.DrawCount} draws, {r.Triangles} triangles, multisampling {(list.Multisampled ? "4x" : "off")}, {list.Width}x{list.Height}, {frames} frames: median {r.MedianMs:F3} ms ({1000 / r.MedianMs:F1} fps), 1% slowest {r.SlowMs:F3} ms; drawing {r.DrawMs:F3} ms before the swap"));
+        return 0;
+    }
 
+    public readonly record struct Result(double MedianMs, double SlowMs, double DrawMs, int Triangles);
+
+    public static bool Open(int width, int height, bool multisampled)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(list.Multisampled ? ConfigFlags.Msaa4xHint : 0);
-        Raylib.InitWindow(list.Width, list.Height, "draw-list replay");
-        if (!Raylib.IsWindowReady()) return 2;
+        Raylib.SetConfigFlags(multisampled ? ConfigFlags.Msaa4xHint : 0);
+        Raylib.InitWindow(width, height, "draw-list replay");
+        if (!Raylib.IsWindowReady()) return false;
         Raylib.SetTargetFPS(0);
+        return true;
+    }
 
+    /// <summary>Draws the list for a warm-up and then the given frames in the open window.</summary>
+    public static Result Measure(DrawListFile list, int frames)
+    {
         var shader = Raylib.LoadShaderFromMemory(list.VertexShader, list.FragmentShader);
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel");
         int locLightDir = Raylib.GetShaderLocation(shader, "lightDir"), locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
@@ -99,15 +115,11 @@ public static unsafe class DrawListReplay
         }
         foreach (var m in meshes) Raylib.UnloadMesh(m);
         Raylib.UnloadShader(shader);
-        Raylib.CloseWindow();
 
         Array.Sort(times);
         Array.Sort(drawTimes);
-        double median = times[frames / 2];
         int tris = list.Cameras.Sum(c => c.Draws.Sum(d => list.Meshes[d.Mesh].TriangleCount));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"# bare replay: {list.DrawCount} draws, {tris} triangles, multisampling {(list.Multisampled ? "4x" : "off")}, {list.Width}x{list.Height}, {frames} frames: median {median:F3} ms ({1000 / median:F1} fps), 1% slowest {times[frames - 1 - frames / 100]:F3} ms; drawing {drawTimes[frames / 2]:F3} ms before the swap"));
-        return 0;
+        return new Result(times[frames / 2], times[frames - 1 - frames / 100], drawTimes[frames / 2], tris);
     }
 
     private static Color Rgba(uint c) => new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
