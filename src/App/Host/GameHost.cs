@@ -167,7 +167,9 @@ internal sealed class GameHost : IDisposable
             {
                 // The player may have changed the cap or vsync in the graphics panel.
                 prefsWrites = _prefs.WriteCount;
-                GraphicsWindow.Apply(GraphicsSettings.Load(_prefs));
+                var now = GraphicsSettings.Load(_prefs);
+                if (now != graphics) GraphicsWindow.Apply(now);
+                graphics = now;
             }
         }
         if (bench != null)
@@ -175,7 +177,7 @@ internal sealed class GameHost : IDisposable
             string what = $"level {GameManager.level_no}, {GraphicsWindow.Renderer}, multisampling {(GraphicsWindow.Multisampled ? "4x" : "off")}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {bench.Recorded} frames";
             Console.Out.WriteLine(bench.Write(what));
         }
-        if (_options.Frames == null && _options.Screenshot != null)
+        if (_options.Frames == null && bench == null && _options.Screenshot != null)
         {
             // Closed by the player: the last drawn frame is still in the back buffer.
             SaveScreenshot(_options.Screenshot);
