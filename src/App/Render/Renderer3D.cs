@@ -124,10 +124,25 @@ internal sealed unsafe class Renderer3D : IDisposable
         var top = Conv.Color(sky.Top);
         var hor = Conv.Color(sky.Horizon);
         var bottom = Conv.Color(sky.Bottom);
-        Raylib.ClearBackground(bottom);
+        // Below the horizon the ground covers nearly everything, so the gradient there is kept
+        // to a band under the horizon and the rest is the clear's flat colour where the band
+        // ends: on a software renderer every pixel drawn twice costs fill time.
+        int below = Math.Max(horizon, 0);
+        int band = Math.Min(height - below, Math.Max(height / 6, 1));
+        float bandEnd = height - below <= 0 ? 1f : band / (float)(height - below);
+        var bandColor = Conv.Color(EColor.Lerp(sky.Horizon, sky.Bottom, bandEnd));
+        Raylib.ClearBackground(horizon < height ? bandColor : bottom);
         int skyTop = Math.Min(horizon - 1, -height);
+        // The sky is opaque: drawn without blending, its pixels are written, not mixed.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (horizon > 0) Raylib.DrawRectangleGradientV(0, skyTop, width, horizon - skyTop, top, hor);
-        if (horizon < height) Raylib.DrawRectangleGradientV(0, Math.Max(horizon, 0), width, height - Math.Max(horizon, 0), hor, bottom);
+        if (horizon < height)
+        {
+            Raylib.DrawRectangleGradientV(0, below, width, band, hor, bandColor);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (sky.Sun is Vector2 sun)
         {
             // The sun as a soft disc where its direction projects.
