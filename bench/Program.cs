@@ -8,10 +8,14 @@ public static class Program
     /// dotnet run -c Release --project bench -- --filter '*'   (BenchmarkDotNet)
     /// dotnet run -c Release --project bench -- quick           (a fast pass printing medians and allocations)
     /// dotnet run -c Release --project bench -- quick --check   (the same; exits 1 when a figure is over its budget)
+    /// dotnet run -c Release --project bench -- replay DRAWS.bin [FRAMES]   (a dumped draw list in bare raylib; see app-vs-bare.sh)
+    /// dotnet run -c Release --project bench -- growth [--msaa] [--no-window]   (cost against soldiers and scenery size)
     /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "quick") return QuickRunner.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "replay") return DrawListReplay.Run(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "growth") return GrowthTable.Run(args.Skip(1).ToArray());
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
@@ -61,24 +65,29 @@ public static class QuickRunner
         foreach (var b in benches)
         {
             b.Setup();
-            for (int i = 0; i < 300; i++) b.Frame();
-            const int frames = 1000;
-            var times = new double[frames];
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++)
-            {
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                b.Frame();
-                times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            }
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Array.Sort(times);
-            double median = times[frames / 2], perFrame = bytes / (double)frames;
-            Console.WriteLine($"{b.Name}: median {median:F4} ms, p95 {times[frames * 95 / 100]:F4} ms, {perFrame:F1} bytes/frame ({b.Budget.Describe(median, perFrame)})");
+            var (median, p95, perFrame) = Time(b, 1000);
+            Console.WriteLine($"{b.Name}: median {median:F4} ms, p95 {p95:F4} ms, {perFrame:F1} bytes/frame ({b.Budget.Describe(median, perFrame)})");
             if (!b.Budget.TimeWithin(median) || !b.Budget.BytesWithin(perFrame)) over.Add(b.Name);
         }
         if (over.Count == 0) return 0;
         Console.WriteLine($"Over budget: {string.Join(", ", over)}");
         return check ? 1 : 0;
+    }
+
+    /// <summary>After 300 frames of warm-up: the median and 95th percentile frame, and bytes allocated per frame.</summary>
+    public static (double Median, double P95, double BytesPerFrame) Time(IQuickBench b, int frames)
+    {
+        for (int i = 0; i < 300; i++) b.Frame();
+        var times = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            b.Frame();
+            times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        return (times[frames / 2], times[frames * 95 / 100], bytes / (double)frames);
     }
 }

@@ -11,9 +11,15 @@ namespace Scopefall.Bench;
 /// </summary>
 public sealed class SoldierBattleBench : IQuickBench
 {
+    private readonly int _soldiers;
     private World _w = null!;
+
+    public SoldierBattleBench() : this(40) { }
+
+    public SoldierBattleBench(int soldiers) => _soldiers = soldiers;
+
     private player_damage_controller _health = null!;
-    public string Name => "SoldierBattle (40 alarmed soldiers firing at the player)";
+    public string Name => $"SoldierBattle ({_soldiers} alarmed soldiers firing at the player)";
     public BenchBudget Budget => new(0.5, 0);
 
     public void Setup()
@@ -35,7 +41,7 @@ public sealed class SoldierBattleBench : IQuickBench
         var cam = _w.Create("cam", player);
         cam.Tag = "MainCamera";
         cam.Add(new Camera());
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < _soldiers; i++)
             _w.Spawn(SoldierKinds.Guard, new Vector3((i % 8) * 6f, 0, (i / 8) * 6f + 30f), Quaternion.Identity);
         _w.Run(3);
         hud.GetComponent<InGameGUI>()!.Mode = 0;

@@ -136,6 +136,8 @@ internal sealed class GameHost : IDisposable
             long t1 = Stopwatch.GetTimestamp();
             long bytes1 = GC.GetAllocatedBytesForCurrentThread();
 
+            // The frame that writes the draw list is not a frame of play; it is left out.
+            bool dumping = renderer.DumpPending;
             Raylib.BeginDrawing();
             renderer.Draw(_world, w, h);
             long t2 = Stopwatch.GetTimestamp();
@@ -147,7 +149,7 @@ internal sealed class GameHost : IDisposable
             if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
             long t4 = Stopwatch.GetTimestamp();
-            if (bench != null)
+            if (bench != null && !dumping)
             {
                 bench.FirstFrameShown();
                 bench.Record(new BenchMode.Frame
@@ -173,9 +175,10 @@ internal sealed class GameHost : IDisposable
             {
                 // The player may have changed the cap or vsync in the graphics panel.
                 prefsWrites = _prefs.WriteCount;
-                var changed = GraphicsSettings.Load(_prefs);
-                GraphicsWindow.Apply(changed);
-                modes.TargetFps = changed.FpsCap;
+                var now = GraphicsSettings.Load(_prefs);
+                if (now != graphics) GraphicsWindow.Apply(now);
+                modes.TargetFps = now.FpsCap;
+                graphics = now;
             }
             modes.WaitForNextFrame();
         }
@@ -184,7 +187,7 @@ internal sealed class GameHost : IDisposable
             string what = $"level {GameManager.level_no}, {GraphicsWindow.Renderer}, multisampling {(GraphicsWindow.Multisampled ? "4x" : "off")}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {bench.Recorded} frames";
             Console.Out.WriteLine(bench.Write(what));
         }
-        if (_options.Frames == null && _options.Screenshot != null)
+        if (_options.Frames == null && bench == null && _options.Screenshot != null)
         {
             // Closed by the player: the last drawn frame is still in the back buffer.
             SaveScreenshot(_options.Screenshot);

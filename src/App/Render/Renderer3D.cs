@@ -102,6 +102,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _batcher.Update(_renderers, world.Time.FrameCount);
         _effects.ResetCounters();
 
+        if (_dumpPath != null) StartRecording(width, height);
         // A lens filter needs the whole picture first, so the cameras draw into a texture.
         bool offscreen = _filters.Begin(world, _cameras, width, height);
         bool first = true;
@@ -113,9 +114,17 @@ internal sealed unsafe class Renderer3D : IDisposable
                 else DrawSky(settings.Skybox, cam, width, height);
             }
             else if (cam.Clear == CameraClear.DepthOnly) ClearDepth();
+            if (_recording != null)
+            {
+                var bg = cam.Clear == CameraClear.SolidColor || settings.Skybox == null ? (cam.Clear == CameraClear.SolidColor ? cam.BackgroundColor : settings.BackgroundColor) : settings.Skybox.Horizon;
+                var c = Conv.Color(bg);
+                _recCam = new DrawListFile.CameraData { Clear = (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24), ClearDepthOnly = !first && cam.Clear == CameraClear.DepthOnly };
+                _recording.Cameras.Add(_recCam);
+            }
             first = false;
             DrawCamera(world, cam, settings, width, height);
         }
+        if (_recording != null) FinishRecording();
         if (offscreen) DrawCalls++;
         DrawCalls += _filters.End(width, height);
         DrawCalls += _effects.DrawCalls;
@@ -140,10 +149,25 @@ internal sealed unsafe class Renderer3D : IDisposable
         var top = Conv.Color(sky.Top);
         var hor = Conv.Color(sky.Horizon);
         var bottom = Conv.Color(sky.Bottom);
-        Raylib.ClearBackground(bottom);
+        // Below the horizon the ground covers nearly everything, so the gradient there is kept
+        // to a band under the horizon and the rest is the clear's flat colour where the band
+        // ends: on a software renderer every pixel drawn twice costs fill time.
+        int below = Math.Max(horizon, 0);
+        int band = Math.Min(height - below, Math.Max(height / 6, 1));
+        float bandEnd = height - below <= 0 ? 1f : band / (float)(height - below);
+        var bandColor = Conv.Color(EColor.Lerp(sky.Horizon, sky.Bottom, bandEnd));
+        Raylib.ClearBackground(horizon < height ? bandColor : bottom);
         int skyTop = Math.Min(horizon - 1, -height);
+        // The sky is opaque: drawn without blending, its pixels are written, not mixed.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (horizon > 0) Raylib.DrawRectangleGradientV(0, skyTop, width, horizon - skyTop, top, hor);
-        if (horizon < height) Raylib.DrawRectangleGradientV(0, Math.Max(horizon, 0), width, height - Math.Max(horizon, 0), hor, bottom);
+        if (horizon < height)
+        {
+            Raylib.DrawRectangleGradientV(0, below, width, band, hor, bandColor);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (sky.Sun is Vector2 sun)
         {
             // The sun as a soft disc where its direction projects.
@@ -188,7 +212,19 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.SetShaderValue(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
 
+        if (_recCam != null)
+        {
+            (_recCam.Position, _recCam.Target, _recCam.Up, _recCam.FovY) = (camera.Position, camera.Target, camera.Up, camera.FovY);
+            (_recCam.Near, _recCam.Far) = ((float)Math.Max(0.01, cam.NearClip), (float)Math.Max(cam.NearClip + 1, cam.FarClip));
+            (_recCam.LightDir, _recCam.LightColor, _recCam.Ambient, _recCam.ViewPos, _recCam.FogColor, _recCam.FogRange) = (lightDir, lightColor, ambient, viewPos, fogColor, fogRange);
+        }
         var frustum = new Frustum(cam, width / (float)Math.Max(1, height));
+        // Low quality lowers the far detail: what lies wholly in the fog's full thickness is
+        // not drawn (the fog hides it anyway), nor is a separate object smaller than about two
+        // pixels across.
+        float farCut = ReducedFarDetail && settings.Fog ? settings.FogEndDistance : float.PositiveInfinity;
+        float minPixels = ReducedFarDetail ? 2f : 0f;
+        float pixelsPerUnit = height / 2f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         Raylib.BeginMode3D(camera);
         Raylib.SetShaderValue(_shader, _locUnlit, 0f, ShaderUniformDataType.Float);
         float unlitNow = 0f;
@@ -198,7 +234,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         foreach (var patch in _batcher.Patches)
         {
             if (patch.Merged == null || (cam.CullingMask & (1 << (patch.Key.Layer & 31))) == 0) continue;
-            if (!frustum.SphereVisible(patch.Centre, patch.Radius)) continue;
+            if (!frustum.SphereVisible(patch.Centre, patch.Radius, farCut)) continue;
             if (!_meshes.TryGet(patch.Merged, out var gpu)) continue;
             float unlit = patch.Key.Unlit ? 1f : 0f;
             if (unlit != unlitNow)
@@ -214,6 +250,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             }
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
             Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
+            if (_recCam != null) Record(gpu, Matrix4x4.Identity, Raylib_cs.Color.White, unlit, blending);
             DrawCalls++;
             Triangles += gpu.TriangleCount;
         }
@@ -228,7 +265,8 @@ internal sealed unsafe class Renderer3D : IDisposable
             var centre = Vector3.Transform((min + max) * 0.5f, world4);
             var s = r.Transform.LossyScale;
             float radius = ((max - min) * 0.5f).Length() * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            if (!frustum.SphereVisible(centre, radius)) continue;
+            if (!frustum.SphereVisible(centre, radius, farCut)) continue;
+            if (minPixels > 0f && 2f * radius * pixelsPerUnit < minPixels * Vector3.Distance(centre, pos)) continue;
             if (!_meshes.TryGet(r.Mesh, out var gpu)) continue;
             float unlit = r.Unlit ? 1f : 0f;
             if (unlit != unlitNow)
@@ -237,7 +275,9 @@ internal sealed unsafe class Renderer3D : IDisposable
                 unlitNow = unlit;
             }
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.Color(r.Tint);
-            Raylib.DrawMesh(gpu, _material, Conv.ModelMatrix(world4));
+            var model = Conv.ModelMatrix(world4);
+            Raylib.DrawMesh(gpu, _material, model);
+            if (_recCam != null) Record(gpu, model, Conv.Color(r.Tint), unlit, true);
             DrawCalls++;
             Triangles += gpu.TriangleCount;
         }
@@ -248,7 +288,54 @@ internal sealed unsafe class Renderer3D : IDisposable
     /// <summary>Writes the next frame's draw list to a file, for the bare replay.</summary>
     public void DumpNextFrame(string path) => _dumpPath = path;
 
+    public bool DumpPending => _dumpPath != null;
+
     private string? _dumpPath;
+    private DrawListFile? _recording;
+    private DrawListFile.CameraData? _recCam;
+    private readonly Dictionary<uint, int> _recordedMeshes = new();
+
+    private void StartRecording(int width, int height)
+    {
+        _recording = new DrawListFile
+        {
+            Width = width, Height = height, Multisampled = GraphicsWindow.Multisampled,
+            VertexShader = Shaders.LitVertex, FragmentShader = Shaders.LitFragment,
+        };
+        _recordedMeshes.Clear();
+    }
+
+    private void FinishRecording()
+    {
+        try { _recording!.Write(_dumpPath!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Could not write the draw list to {_dumpPath}: {e.Message}");
+        }
+        _recording = null;
+        _recCam = null;
+        _dumpPath = null;
+    }
+
+    private void Record(Raylib_cs.Mesh gpu, Matrix4x4 matrix, Raylib_cs.Color tint, float unlit, bool blend)
+    {
+        if (!_recordedMeshes.TryGetValue(gpu.VaoId, out int index))
+        {
+            // raylib keeps the CPU copy of what it uploaded; the replay uploads exactly that.
+            int n = gpu.VertexCount;
+            var m = new DrawListFile.MeshData
+            {
+                Vertices = new ReadOnlySpan<float>(gpu.Vertices, n * 3).ToArray(),
+                Normals = new ReadOnlySpan<float>(gpu.Normals, n * 3).ToArray(),
+                Colors = new ReadOnlySpan<byte>(gpu.Colors, n * 4).ToArray(),
+                Indices = gpu.Indices == null ? Array.Empty<ushort>() : new ReadOnlySpan<ushort>(gpu.Indices, gpu.TriangleCount * 3).ToArray(),
+            };
+            index = _recording!.Meshes.Count;
+            _recording.Meshes.Add(m);
+            _recordedMeshes[gpu.VaoId] = index;
+        }
+        _recCam!.Draws.Add(new DrawListFile.Draw(index, matrix, (uint)(tint.R | tint.G << 8 | tint.B << 16 | tint.A << 24), unlit, blend));
+    }
 
     public void Dispose()
     {
@@ -274,10 +361,10 @@ internal sealed unsafe class Renderer3D : IDisposable
             _far = cam.FarClip;
         }
 
-        public bool SphereVisible(Vector3 centre, float radius)
+        public bool SphereVisible(Vector3 centre, float radius, float farCut = float.PositiveInfinity)
         {
             var p = Vector3.Transform(centre, _toView);
-            if (p.Z + radius < _near || p.Z - radius > _far) return false;
+            if (p.Z + radius < _near || p.Z - radius > MathF.Min(_far, farCut)) return false;
             float kx = MathF.Sqrt(1 + _tanH * _tanH), ky = MathF.Sqrt(1 + _tanV * _tanV);
             if (MathF.Abs(p.X) - p.Z * _tanH > radius * kx) return false;
             if (MathF.Abs(p.Y) - p.Z * _tanV > radius * ky) return false;

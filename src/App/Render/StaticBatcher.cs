@@ -50,7 +50,7 @@ internal sealed class StaticBatcher
     public StaticBatcher(Action<EMesh> release) => _release = release;
 
     public bool Enabled { get; set; } = true;
-    public IReadOnlyList<Patch> Patches => _patchList;
+    public ListView<Patch> Patches => new(_patchList);
     public int MemberCount => _members.Count;
 
     public bool IsMerged(MeshRenderer r) => _members.ContainsKey(r);

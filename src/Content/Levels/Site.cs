@@ -101,7 +101,7 @@ internal sealed class Site
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, List<(Vector3, Mesh)>> Pieces = new();
 
-    // Levels share their ground mesh across restarts; cut it once.
+    // Levels share their ground and horizon meshes across restarts; cut each once.
     private static List<(Vector3, Mesh)> TerrainPieces(Mesh mesh) => Pieces.GetValue(mesh, m => MeshSplit.ByGrid(m, TerrainPiece));
 
     /// <summary>
@@ -114,11 +114,16 @@ internal sealed class Site
         Solid("ground_slab", centreTop - new Vector3(0, 2f, 0), 0f, new Vector3(size.X, 2f, size.Y), tag);
     }
 
-    /// <summary>Far scenery that is only looked at: drawn, never collided.</summary>
+    /// <summary>Far scenery that is only looked at: drawn, never collided. Cut in pieces like the ground, so what is behind the post is skipped.</summary>
     public void Backdrop(string name, Mesh mesh)
     {
         var o = World.Create(name, Root);
-        o.Add(new MeshRenderer { Mesh = mesh, IsStatic = true });
+        foreach (var (centre, piece) in TerrainPieces(mesh))
+        {
+            var p = World.Create(name + "_piece", o);
+            p.Transform.LocalPosition = centre;
+            p.Add(new MeshRenderer { Mesh = piece, IsStatic = true });
+        }
     }
 
     /// <summary>A building or large prop with its own renderer and a box collider of the given size, resting on the ground.</summary>

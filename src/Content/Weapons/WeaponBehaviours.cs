@@ -196,7 +196,7 @@ public sealed class dial_knob_view : Component
         // The arc runs from the top anticlockwise, down the dial's left side, towards the screen's centre.
         float a = (90f + turned) * MathF.PI / 180f;
         if (nub != null) nub.AnchoredPosition = new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius);
-        if (value_text != null) value_text.Text = $"{dial._value:0}%";
+        if (value_text != null) value_text.Text = NumberText.Percent((int)MathF.Round(dial._value, MidpointRounding.AwayFromZero));
     }
 }
 

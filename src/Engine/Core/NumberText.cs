@@ -10,10 +10,18 @@ public static class NumberText
 {
     private const int Cached = 1024;
     private static readonly string?[] Texts = new string?[Cached];
+    private static readonly string?[] Percents = new string?[Cached];
 
     public static string Of(int n)
     {
         if ((uint)n >= Cached) return n.ToString(CultureInfo.InvariantCulture);
         return Texts[n] ??= n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>"n%", as a dial shows it.</summary>
+    public static string Percent(int n)
+    {
+        if ((uint)n >= Cached) return n.ToString(CultureInfo.InvariantCulture) + "%";
+        return Percents[n] ??= n.ToString(CultureInfo.InvariantCulture) + "%";
     }
 }

@@ -275,12 +275,15 @@ public sealed partial class PhysicsSystem : IWorldSystem
         var body = _jitter.CreateRigidBody();
         var own = new BodyProxy(null, body, c.Transform) { Single = p };
         body.Tag = own;
-        foreach (var s in p.Shapes) body.AddShape(s, MassInertiaUpdateMode.Preserve);
+        // Placed and given its motion type before its shapes: each change of a body with shapes
+        // updates every shape in the broad phase, which for a ground of thousands of triangles
+        // cost a third of a second on the level's first frame.
         PlaceOwnBody(p, body);
-        p.Body = own;
-        p.OwnsBody = true;
         bool moves = rb != null || p.HasMoved;
         body.MotionType = moves ? MotionType.Kinematic : MotionType.Static;
+        foreach (var s in p.Shapes) body.AddShape(s, MassInertiaUpdateMode.Preserve);
+        p.Body = own;
+        p.OwnsBody = true;
         Add(moves ? _moving : _static, p, moves);
         if (p.IsTrigger)
         {
