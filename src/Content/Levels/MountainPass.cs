@@ -123,6 +123,11 @@ internal static class MountainPass
 
         SoldierRoutes.Add(site);
         var root = site.Finish(2, SoldierRoutes.FirstSoldiers(level), 70f);
+        // Farmers' cars still use the road below the checkpoint.
+        var road = new List<Vector3>();
+        for (float z = -60f; z <= 90f; z += 15f) road.Add(site.OnGround(RoadX(z) + 2f, z));
+        Traffic.Car(world, root, road, 2, level);
+        Traffic.Car(world, root, road, 8, level + 2, cruise: 6f);
         if (level == 8) MovingPost.Gunship(site, root, PassCircuit(), yaw);
         return root;
     }
