@@ -237,7 +237,7 @@ internal static class MountainPass
     {
         var concrete = Color.Hex("8d8b84");
         var mesh = new MeshBuilder()
-            .Box(new Vector3(0, 0.9f, 2.4f), new Vector3(7f, 1.8f, 0.8f), concrete)
+            .Box(new Vector3(0, 0.65f, 2.4f), new Vector3(7f, 1.3f, 0.8f), concrete)
             .Box(new Vector3(-3.2f, 0.9f, 0), new Vector3(0.6f, 1.8f, 5.6f), concrete)
             .Box(new Vector3(3.2f, 0.9f, 0), new Vector3(0.6f, 1.8f, 5.6f), concrete)
             .Box(new Vector3(0, 3.4f, 0.4f), new Vector3(7.6f, 0.5f, 6.4f), concrete * 0.9f)
