@@ -19,6 +19,7 @@ public static class GameContent
         world.Scenes.Register(Sandbox.Name, Sandbox.Build, 4);
         world.Scenes.Register(EffectsDemo.Name, EffectsDemo.Build, 4);
         world.Scenes.Register(Environments.LevelPreview.Name, Environments.LevelPreview.Build, 3);
+        world.Scenes.Register(Vehicles.VehicleShowcase.Name, Vehicles.VehicleShowcase.Build, 3);
     }
 
     /// <summary>Where the content's files (fonts, sounds, pictures) are, next to the program.</summary>
