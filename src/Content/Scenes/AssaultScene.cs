@@ -33,7 +33,7 @@ public static class AssaultScene
         var rig = PlayerRig.Build(world);
         yield return null;
 
-        var hud = HudCanvas.Build(world);
+        var hud = HudCanvas.Build(world, Explosives.StrikeJet.Template);
         rig.Health.damage_shower_texture = null;
         yield return null;
 
@@ -44,6 +44,7 @@ public static class AssaultScene
         // Sound, the tutorial, the item store over the HUD (it pauses the level) and the gift
         // panel that comes before the victory panel while the free rifle is still owed.
         Sound.InLevelAudio.Build(world, rig.Camera);
+        Sound.VoiceOver.Build(world);
         var tutorial = Menu.TutorialPanel.Build(world, hud.Canvas);
         // Under every other panel, so the results and pause screens cover the hints.
         tutorial.Panel.SetSiblingIndex(0);
@@ -51,8 +52,10 @@ public static class AssaultScene
         hud.Gui.store_panel = store.Root;
         if (hud.Gui.level_success_panel != null)
         {
-            var gift = Menu.WeaponPanel.BuildGiftPanel(world, hud.Canvas, hud.Gui.level_success_panel);
+            var victory = hud.Gui.level_success_panel;
+            var gift = Menu.WeaponPanel.BuildGiftPanel(world, hud.Canvas, victory);
             hud.Gui.level_success_panel = gift.Root;
+            Ads.AdsObject.UseLevelPanels(world, hud.StartPanel, hud.Gui.pause_panel, victory, hud.Gui.level_fail_panel);
         }
         yield return null;
 
@@ -82,12 +85,21 @@ public static class AssaultScene
             player = rig.Root,
         });
         spawner.game_starter = starter;
+        starter.Owner.Add(new level_Start_analytics());
         hud.StartButton.OnClick.Add(starter.start_the_game);
 
         var mood = world.Create("env_start_meta").Add(new env_start_meta { dir_light = sun.GetComponent<Light>() });
         LevelTables.ConfigureMood(mood);
         world.Create("auto_blocker").Add(new AutoBlockerTag());
         world.Create("dev_keys").Add(new dev_keys());
+        var rockets = world.Create("rocket_damage_controller");
+        rockets.Tag = "rocket_damage_controller";
+        rockets.Add(new rocket_damage_controller
+        {
+            explosion = Explosives.ExplosiveEffects.RocketGroundBlast,
+            min_explode_distance = Explosives.ExplosiveEffects.RocketKillRadius,
+            max_explode_distance = Explosives.ExplosiveEffects.RocketDamageRadius,
+        });
         yield return null;
 
         // The first helicopter's and humvee's entrances, placed where the environment says.

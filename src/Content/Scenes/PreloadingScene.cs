@@ -46,12 +46,20 @@ public static class PreloadingScene
             "Scopefall shows ads to stay free. We would like to use\nyour data to show ads that suit you. You can say no\nand still play everything.",
             27, new Vector2(0.5f, 0.5f), new Vector2(0, 25), new Vector2(760, 160), color: Theme.Ink);
 
+        // The release-date checker decides before any screen asks for a dated interstitial.
+        var dateChecker = world.Create("date_checker");
+        dateChecker.Add(new read_date());
+        // One ads object per run, kept across every scene from here on.
+        var ads = world.FindWithTag("ads_obj") ?? Ads.AdsObject.Build(world);
+
         var controller = world.Create("preloadingscene");
         var pre = controller.Add(new preloadingscene
         {
             can_show_direct_rate_us = CanShowDirectRateUs,
             loading_panel = loading,
             dialog = dialogRoot,
+            ads_obj = ads,
+            date_checker = dateChecker,
         });
         UiKit.Button(panel, "accept", "Accept", new Vector2(0.5f, 0f), new Vector2(-170, 80), new Vector2(280, 80), () => pre.yes_consent(true), Theme.Safe);
         UiKit.Button(panel, "refuse", "No, thanks", new Vector2(0.5f, 0f), new Vector2(170, 80), new Vector2(280, 80), () => pre.yes_consent(false), Theme.Danger);

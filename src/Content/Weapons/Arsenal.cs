@@ -170,7 +170,8 @@ public static class Arsenal
         var panel = UiKit.Stretch(canvas, "zoom_panel");
         panel.Tag = "zoom_panel";
         panel.Add(new UiImage { Sprite = ScopeSprite, RaycastTarget = false });
-        UiKit.Text(panel, "step", "", 22, new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(200, 30), color: Theme.InkDim, bold: true)
+        // Above the bolt and reload bar, which sits at the bottom of the eyepiece.
+        UiKit.Text(panel, "step", "", 22, new Vector2(0.5f, 0f), new Vector2(0, 172), new Vector2(200, 30), color: Theme.InkDim, bold: true)
             .Owner.Add(new zoom_step_text());
         panel.SetActive(false);
 
@@ -196,6 +197,6 @@ public sealed class zoom_step_text : Component
     {
         if (_text == null || _shown == Gun.IndexZoom) return;
         _shown = Gun.IndexZoom;
-        _text.Text = $"STEP {Gun.IndexZoom + 1}";
+        _text.Text = Language_Changer_Manager.Format("STEP {0}", Gun.IndexZoom + 1);
     }
 }

@@ -173,7 +173,7 @@ public sealed class reload_state_view : Component
         bool on = text != null;
         if (shown != null && shown.ActiveSelf != on) shown.SetActive(on);
         if (!on) return;
-        if (label != null) label.Text = text!;
+        if (label != null) label.Text = Language_Changer_Manager.Translate(text!);
         if (progress != null) progress.FillAmount = Math.Clamp(t, 0f, 1f);
     }
 }

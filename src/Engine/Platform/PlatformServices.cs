@@ -12,10 +12,36 @@ public sealed class PlatformServices
     public PlatformServices(EngineLog log)
     {
         _log = log;
-        VideoNetwork = new VideoAdNetworkClient(log);
+        AdMob = new AdMobClient(log, AdSettings);
+        VideoNetwork = new VideoAdNetworkClient(log, AdSettings);
     }
 
+    /// <summary>Fill rate, latency and timings of the two stand-in ad networks.</summary>
+    public AdSimSettings AdSettings { get; } = new();
+    public AdMobClient AdMob { get; }
     public VideoAdNetworkClient VideoNetwork { get; }
+    public WebClient Web { get; } = new();
+    public AnalyticsClient Analytics { get; } = new();
+
+    /// <summary>The cross-promotion server the game fetches from and reports to; none by default.</summary>
+    public Uri? PromoServer
+    {
+        get => Web.BaseAddress;
+        set
+        {
+            Web.BaseAddress = value;
+            Analytics.UseServer(value);
+        }
+    }
+
+    /// <summary>Moves the platform's background work on by one frame of real time.</summary>
+    internal void Tick(float realDt)
+    {
+        AdMob.Tick(realDt);
+        VideoNetwork.Tick(realDt);
+        Web.Tick(_log);
+        Analytics.Tick(realDt, _log);
+    }
 
     public string AppIdentifier { get; set; } = "games.scopefall.desktop";
     public string PlatformName { get; set; } = "Desktop";
@@ -28,6 +54,12 @@ public sealed class PlatformServices
     public Action<string>? Clipboard { get; set; }
 
     public List<string> OpenedLinks { get; } = new();
+
+    /// <summary>Whether the look may capture the pointer for aiming (a machine with a mouse); the host may turn it off.</summary>
+    public bool MouseAimAllowed { get; set; } = true;
+
+    /// <summary>The window mode the game asks for; the host switches the window to match at the end of the frame.</summary>
+    public bool WantFullscreen { get; set; }
 
     /// <summary>Set by the game's quit buttons; the host closes the window at the end of the frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -60,27 +92,4 @@ public sealed class PlatformServices
         catch (Exception e) { _log.Warning($"Could not copy to the clipboard: {e.Message}"); return false; }
         return true;
     }
-}
-
-/// <summary>
-/// The second video-ad network's client as the game sees it. No network is reachable from
-/// here, so this stand-in keeps the metadata it is given (consent among it) and reports it.
-/// </summary>
-public sealed class VideoAdNetworkClient
-{
-    private readonly EngineLog _log;
-    private readonly Dictionary<string, string> _meta = new(StringComparer.Ordinal);
-
-    public VideoAdNetworkClient(EngineLog log) => _log = log;
-
-    public IReadOnlyDictionary<string, string> MetaData => _meta;
-
-    /// <summary>Stores one metadata value under "category.key".</summary>
-    public void SetMetaData(string category, string key, string value)
-    {
-        _meta[category + "." + key] = value;
-        _log.Info($"Video network metadata {category}.{key} = {value}");
-    }
-
-    public string? GetMetaData(string category, string key) => _meta.TryGetValue(category + "." + key, out var v) ? v : null;
 }

@@ -56,15 +56,19 @@ public sealed partial class InGameGUI
             // Shown first: a hidden panel hears no messages, and its analytics must hear this one.
             level_success_panel?.SetActive(true);
             level_success_panel?.SendMessage("push_level_complete_data", level_no, SendOptions.DontRequireReceiver);
+            // The gift panel in front of the victory panel may already have passed on and hidden
+            // itself; the victory panel's analytics then hear it directly.
+            if (level_success_panel?.GetComponent<level_complete_analytics>() == null)
+                World.FindFirst<level_complete_analytics>(includeInactive: true)?.push_level_complete_data(level_no);
             int u = Prefs.GetInt("levels_unlocked");
             if (level_no >= u)
             {
                 total_coins *= 2;
-                if (u == 9) Prefs.SetInt("air_strike_count", Prefs.GetInt("air_strike_count") + 3);
-                Prefs.SetInt("levels_unlocked", u + 1);
+                if (u == 9) SavedFormat.AddItems(Prefs, "air_strike_count", 3);
+                Prefs.SetInt("levels_unlocked", Math.Min(u + 1, SavedFormat.MaxLevels));
             }
             total_coins += 29 * h;
-            Prefs.SetInt("total_coins", Prefs.GetInt("total_coins") + total_coins);
+            SavedFormat.AddCoins(Prefs, total_coins);
             if (GameManager.level_no >= 2) RateCheck();
             ingame_penel?.SetActive(false);
             pause_panel?.SetActive(false);
@@ -152,7 +156,7 @@ public sealed partial class InGameGUI
         Prefs.SetInt("share_us_propmt", 1);
         // The reward is paid for a share that went through, never for a failed one.
         if (!ShareTheGame()) return;
-        Prefs.SetInt("total_coins", Prefs.GetInt("total_coins") + ShareRewardCoins);
+        SavedFormat.AddCoins(Prefs, ShareRewardCoins);
         total_coins += ShareRewardCoins;
         SetText(game_end_total_coins, Number(total_coins));
         share_us_panel?.SetActive(false);
@@ -186,7 +190,7 @@ public sealed partial class InGameGUI
     /// <summary>Pays the level's reward once more after a rewarded video.</summary>
     public void reward_video_add_coins()
     {
-        Prefs.SetInt("total_coins", Prefs.GetInt("total_coins") + total_coins);
+        SavedFormat.AddCoins(Prefs, total_coins);
         doubled_panel?.SetActive(true);
         total_coins *= 2;
         SetText(double_coins_text, Number(total_coins));

@@ -1,0 +1,126 @@
+using Scopefall.Engine;
+using Scopefall.Engine.UI;
+using Scopefall.Game;
+
+namespace Scopefall.Content.Tests;
+
+/// <summary>The ads object through the real scenes: banner slot, interstitials and the rewarded video.</summary>
+public class AdsFlowTests
+{
+    private static World ToMenu(PreferenceStore prefs)
+    {
+        StaticState.ResetAll(typeof(game_data).Assembly);
+        var w = new World(new WorldOptions { Seed = 5, Prefs = prefs });
+        w.Ui = new UiSystem();
+        w.Screen.Width = 1280;
+        w.Screen.Height = 720;
+        w.Platform.AdSettings.LatencySeconds = 0.1f;
+        GameContent.Register(w);
+        w.Scenes.LoadNow(GameContent.FirstScene);
+        w.Run(3);
+        Pointer.Click(w, Pointer.Button(w, "accept"));
+        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "main_menu", 600));
+        w.Run(3);
+        return w;
+    }
+
+    private static SceneObject Named(World w, string name) =>
+        w.FindAll<UiRect>(includeInactive: true).First(r => r.Owner.Name == name).Owner;
+
+    [Fact]
+    public void The_ads_object_survives_into_the_menu_and_the_promotion_banner_fills_the_empty_slot()
+    {
+        var w = ToMenu(PreferenceStore.InMemory());
+        var ads = w.FindWithTag("ads_obj");
+        Assert.NotNull(ads);
+        Assert.NotNull(ads!.GetComponent<AdManager>());
+        Assert.Equal(1, w.CountWithTag("ads_obj"));
+        // No AdMob banner on the opening panel: within 60 frames the handler shows the promotion banner.
+        w.Run(61);
+        var strip = Named(w, "banner_obj");
+        Assert.True(strip.ActiveInHierarchy);
+        var name = Named(w, "game_name").GetComponent<UiText>()!;
+        Assert.Contains(name.Text, Ads.AdsObject.BuiltInGames.Select(g => g.Name));
+    }
+
+    private static void PlayLevelOneToVictory(World w)
+    {
+        Pointer.Click(w, Pointer.Button(w, "lang_1"));
+        Pointer.Click(w, Pointer.Button(w, "play"));
+        Pointer.Click(w, Pointer.Button(w, "continue_btn"));
+        w.Run(2);
+        Pointer.Click(w, Pointer.Button(w, "level_1"));
+        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "assult_scene", 600));
+        w.Run(5);
+        Pointer.Click(w, Pointer.Button(w, "start_btn"));
+        // No banner and no full-screen advert while the fight is on.
+        w.Run(70);
+        Assert.Null(w.Platform.AdMob.ShowingBanner);
+        Assert.False(Named(w, "banner_obj").ActiveInHierarchy);
+        Assert.False(Named(w, "ad_network_screen").ActiveInHierarchy);
+        Assert.True(w.RunUntil(() =>
+        {
+            foreach (var s in w.FindAllWithTag("enemy_soldier")) s.SendMessage("damage_is", 1000f);
+            return w.Find("level_success_panel") != null;
+        }, 60 * 60));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_won_level_shows_a_closable_interstitial_and_doubles_the_coins_only_for_a_video_watched_to_the_end(bool watchToEnd)
+    {
+        var prefs = PreferenceStore.InMemory();
+        var w = ToMenu(prefs);
+        PlayLevelOneToVictory(w);
+        w.Run(2);
+
+        // The level-end list starts with AdMob, whose interstitial was loaded at start-up.
+        var inst = w.Platform.AdMob.Current;
+        Assert.NotNull(inst);
+        Assert.True(inst!.IsOpen);
+        Assert.Equal(AdFormat.Interstitial, inst.Format);
+        Assert.True(Named(w, "ad_network_screen").ActiveInHierarchy);
+        Assert.False(Pointer.Button(w, "cta").Owner.Name != "cta");
+        Assert.DoesNotContain(w.FindAll<UiButton>(), b => b.Owner.Name == "close_btn" && b.IsActiveAndEnabled);
+        w.Run((int)(60 * w.Platform.AdSettings.InterstitialCloseDelay) + 2);
+        Pointer.Click(w, Pointer.Button(w, "close_btn"));
+        Assert.False(inst.IsOpen);
+        w.Run(2);
+        Assert.False(Named(w, "ad_network_screen").ActiveInHierarchy);
+
+        int coins = prefs.GetInt("total_coins");
+        var hud = w.FindAll<InGameGUI>().Single();
+        int levelCoins = hud.total_coins;
+        Pointer.Click(w, Pointer.Button(w, "double_coins_btn"));
+        var video = w.Platform.VideoNetwork.Current;
+        Assert.NotNull(video);
+        Assert.Equal(AdFormat.Rewarded, video!.Format);
+        Assert.Throws<InvalidOperationException>(() => Pointer.Button(w, "double_coins_btn"));
+        if (watchToEnd)
+        {
+            w.Run((int)(60 * w.Platform.AdSettings.RewardedLength) + 5);
+            Assert.True(video.Completed);
+            Pointer.Click(w, Pointer.Button(w, "close_btn"));
+            Assert.Equal(coins + levelCoins, prefs.GetInt("total_coins"));
+            Assert.True(Named(w, "doubled_panel").ActiveInHierarchy);
+        }
+        else
+        {
+            w.Run(120);
+            Pointer.Click(w, Pointer.Button(w, "skip_btn"));
+            w.Run(5);
+            Assert.Equal(coins, prefs.GetInt("total_coins"));
+            Assert.False(Named(w, "doubled_panel").ActiveInHierarchy);
+        }
+        Assert.False(video.IsOpen);
+        Assert.Null(w.FindAll<AdManager>().Single().DoubleCoinsButtonObj);
+
+        var names = w.Platform.Analytics.Recent.Select(e => e.Name).ToList();
+        Assert.Contains("scopefall_Level_Start", names);
+        Assert.Contains("scopefall_Level_Complete", names);
+        Assert.Contains("scopefall_For_Admob", names);
+        Assert.Contains("scopefall_For_Reward", names);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}
