@@ -24,6 +24,7 @@ public static class GameContent
         world.Scenes.Register(Sandbox.Name, Sandbox.Build, 4);
         world.Scenes.Register(EffectsDemo.Name, EffectsDemo.Build, 4);
         world.Scenes.Register(Environments.LevelPreview.Name, Environments.LevelPreview.Build, 3);
+        world.Scenes.Register(Vehicles.VehicleShowcase.Name, Vehicles.VehicleShowcase.Build, 3);
         world.Scenes.Register(Environments.ExplosivesDemo.Name, Environments.ExplosivesDemo.Build, 3);
         // Before any scene reads them: a saved value out of its range goes back to its first-run value.
         Game.SavedFormat.Check(world);

@@ -127,6 +127,11 @@ internal static class CoastalHarbour
 
         SoldierRoutes.Add(site);
         var root = site.Finish(3, SoldierRoutes.FirstSoldiers(level), 180f);
+        // Delivery vans along the quay road.
+        var quay = new List<Vector3>();
+        for (float x = -130f; x <= 130f; x += 26f) quay.Add(site.OnGround(x, -24f));
+        Traffic.Car(world, root, quay, 1, level);
+        Traffic.Car(world, root, quay, 7, level + 1, cruise: 7f);
         root.Add(new level_vehicles { tank = EnemyBoats.Boat });
         if (level == 9) MovingPost.Boat(site, root, BayCircuit(), yaw);
         else

@@ -14,9 +14,10 @@ public static class LevelTables
     /// <summary>Upper bound (excluded) of a wave's random soldier count; the spawner raises any draw below 2 to 2.</summary>
     // Level 1 sends waves of two: a first-time player needs the time the smaller waves leave.
     public static readonly int[] MaxNumberOfWaves = { 0, 3, 5, 6, 6, 7, 7, 8, 6, 5, 5 };
-    // The first five levels are fought on foot; armour and helicopters come from level 6 on.
+    // Foot soldiers only until the village, where the first humvee drives in (with its entrance
+    // the first time); helicopters from level 6, whose first one has its own entrance.
     public static readonly int[] NumberOfHelis = { 0, 0, 0, 0, 0, 0, 2, 2, 1, 0, 1 };
-    public static readonly int[] NumberOfHumvees = { 0, 0, 0, 0, 0, 0, 2, 3, 1, 0, 0 };
+    public static readonly int[] NumberOfHumvees = { 0, 0, 0, 0, 0, 1, 2, 3, 1, 0, 0 };
     public static readonly int[] NumberOfTanks = { 0, 0, 0, 0, 0, 0, 0, 1, 1, 2, 1 };
 
     /// <summary>Gives the spawner its own copies, so a scene that edits one cannot change the next level's tables.</summary>

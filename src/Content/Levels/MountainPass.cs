@@ -123,6 +123,11 @@ internal static class MountainPass
 
         SoldierRoutes.Add(site);
         var root = site.Finish(2, SoldierRoutes.FirstSoldiers(level), 70f);
+        // Farmers' cars still use the road below the checkpoint.
+        var road = new List<Vector3>();
+        for (float z = -60f; z <= 90f; z += 15f) road.Add(site.OnGround(RoadX(z) + 2f, z));
+        Traffic.Car(world, root, road, 2, level);
+        Traffic.Car(world, root, road, 8, level + 2, cruise: 6f);
         if (level == 8) MovingPost.Gunship(site, root, PassCircuit(), yaw);
         return root;
     }
@@ -232,7 +237,7 @@ internal static class MountainPass
     {
         var concrete = Color.Hex("8d8b84");
         var mesh = new MeshBuilder()
-            .Box(new Vector3(0, 0.9f, 2.4f), new Vector3(7f, 1.8f, 0.8f), concrete)
+            .Box(new Vector3(0, 0.65f, 2.4f), new Vector3(7f, 1.3f, 0.8f), concrete)
             .Box(new Vector3(-3.2f, 0.9f, 0), new Vector3(0.6f, 1.8f, 5.6f), concrete)
             .Box(new Vector3(3.2f, 0.9f, 0), new Vector3(0.6f, 1.8f, 5.6f), concrete)
             .Box(new Vector3(0, 3.4f, 0.4f), new Vector3(7.6f, 0.5f, 6.4f), concrete * 0.9f)

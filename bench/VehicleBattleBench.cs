@@ -1,0 +1,78 @@
+using System.Numerics;
+using Scopefall.Content.Enemies;
+using Scopefall.Content.Vehicles;
+using Scopefall.Engine;
+using Scopefall.Game;
+
+namespace Scopefall.Bench;
+
+/// <summary>
+/// The heaviest vehicle level's fight: 40 alarmed soldiers and six vehicles (two helicopters
+/// hovering at their places, three humvees halted at their end points, a tank at its end point)
+/// all firing at a player who never dies, rotors and wheels spinning.
+/// </summary>
+public sealed class VehicleBattleBench : IQuickBench
+{
+    private World _w = null!;
+    private player_damage_controller _health = null!;
+    public string Name => "VehicleBattle (40 soldiers and 6 vehicles firing at the player)";
+    public string Budget => "<= 1 ms, next to no allocation";
+
+    public void Setup()
+    {
+        StaticState.ResetAll(typeof(game_data).Assembly);
+        GameManager.level_no = 7;
+        _w = new World(new WorldOptions { Seed = 2 });
+        var ground = _w.Create("ground");
+        ground.Add(new BoxCollider { Size = new Vector3(600, 1, 600), Center = new Vector3(0, -0.5f, 0) });
+        var hud = _w.Create("hud");
+        hud.Tag = "ingamegui";
+        hud.Add(new GameManager());
+        hud.Add(new InGameGUI());
+        var player = _w.Create("player");
+        player.Tag = "Player";
+        player.Transform.Position = new Vector3(20, 8, -40);
+        player.Add(new BoxCollider { Size = new Vector3(1, 2, 1) });
+        _health = player.Add(new player_damage_controller());
+        var cam = _w.Create("cam", player);
+        cam.Tag = "MainCamera";
+        cam.Add(new Camera());
+        List("heli_dest_pos", new Vector3(-20, 30, 90), new Vector3(30, 32, 100));
+        List("humvee_spawn_pos", new Vector3(-20, 0, 200), new Vector3(0, 0, 210), new Vector3(20, 0, 200));
+        List("humvee_end_pos", new Vector3(-20, 0, 110), new Vector3(0, 0, 120), new Vector3(20, 0, 110));
+        var tankEnd = List("tank_end_pos", new Vector3(5, 0, 130));
+
+        for (int i = 0; i < 40; i++)
+            _w.Spawn(SoldierKinds.Guard, new Vector3((i % 8) * 6f, 0, (i / 8) * 6f + 30f), Quaternion.Identity);
+        for (int i = 0; i < 2; i++)
+            _w.Spawn(EnemyVehicles.Helicopter, new Vector3(i * 50f - 20f, 40f, 180f), Quaternion.Identity).SendMessage("my_spawn_id", i);
+        for (int i = 0; i < 3; i++)
+            _w.Spawn(EnemyVehicles.Humvee, new Vector3(i * 20f - 20f, 0, 116f), Quaternion.Identity).SendMessage("set_spawn_id", i);
+        _w.Spawn(EnemyVehicles.Tank, new Vector3(5, 0, 150), Quaternion.Identity).SendMessage("SetDestination", tankEnd.trasn[0]);
+        _w.Run(3);
+        hud.GetComponent<InGameGUI>()!.Mode = 0;
+        foreach (var s in _w.FindAllWithTag("enemy_soldier")) s.SendMessage("start_shooting", SendOptions.DontRequireReceiver);
+        // Long enough for the helicopters to arrive and every vehicle to be firing.
+        for (int i = 0; i < 1200; i++) Frame();
+    }
+
+    private class_of_trans List(string tag, params Vector3[] points)
+    {
+        var holder = _w.Create(tag);
+        holder.Tag = tag;
+        var list = new Transform?[points.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = _w.Create(tag + i, holder);
+            p.Transform.Position = points[i];
+            list[i] = p.Transform;
+        }
+        return holder.Add(new class_of_trans { trasn = list });
+    }
+
+    public void Frame()
+    {
+        _health.overall_damage = 0f;
+        _w.Step(1f / 60f);
+    }
+}
