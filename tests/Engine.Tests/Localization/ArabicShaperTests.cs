@@ -43,6 +43,13 @@ public class ArabicShaperTests : IDisposable
     }
 
     [Fact]
+    public void Vowel_marks_are_dropped_so_a_word_stays_joined()
+    {
+        // A shadda drawn as a character of its own would open a gap inside the word.
+        Assert.Equal(Hex(_shaper.Shape("قيمنا")), Hex(_shaper.Shape("قيّمنا")));
+    }
+
+    [Fact]
     public void Without_a_font_the_text_is_still_reversed()
     {
         ArabicShaper.FontPath = null;
