@@ -6,7 +6,7 @@ using Scopefall.Game;
 namespace Scopefall.Content.Languages;
 
 /// <summary>The main menu's language buttons and rate controls, wired once the menu is built.</summary>
-internal static class MenuControls
+public static class MenuControls
 {
     public const string LanguageNote = "Menus, the HUD and messages follow your choice.";
 
