@@ -114,7 +114,7 @@ T = [
 ("drag down", "arrastra abajo", "glissez vers le bas", "nach unten ziehen", "اسحب للأسفل", "тяните вниз", "arraste para baixo", "aşağı sürükle"),
 ("one shot · one post · no retreat", "un disparo · un puesto · sin retirada", "un tir · un poste · pas de retraite", "ein Schuss · ein Posten · kein Rückzug", "طلقة واحدة · موقع واحد · لا تراجع", "один выстрел · один пост · ни шагу назад", "um tiro · um posto · sem recuo", "tek atış · tek mevzi · geri çekilme yok"),
 ("tap here to get more", "toca aquí para conseguir más", "touchez ici pour en avoir plus", "hier tippen für mehr", "اضغط هنا للحصول على المزيد", "нажмите, чтобы получить ещё", "toque aqui para conseguir mais", "daha fazlası için buraya dokun"),
-("\u25C0  READY, SNIPER?", "\u25C0  ¿LISTO, FRANCOTIRADOR?", "\u25C0  PRÊT, TIREUR ?", "\u25C0  BEREIT, SCHÜTZE?", "جاهز يا قناص؟  \u25C0", "\u25C0  ГОТОВ, СНАЙПЕР?", "\u25C0  PRONTO, ATIRADOR?", "\u25C0  HAZIR MISIN, NİŞANCI?"),
+("\u25C0  READY, SNIPER?", "\u25C0  ¿LISTO, TIRADOR?", "\u25C0  PRÊT, TIREUR ?", "\u25C0  BEREIT, SCHÜTZE?", "جاهز يا قناص؟  \u25C0", "\u25C0  ГОТОВ, СНАЙПЕР?", "\u25C0  PRONTO, ATIRADOR?", "\u25C0  HAZIR MISIN?"),
 ("1 / 3   LOOK AROUND", "1 / 3   MIRA ALREDEDOR", "1 / 3   REGARDEZ AUTOUR", "1 / 3   SIEH DICH UM", "1/3   انظر حولك", "1 / 3   ОСМОТРИТЕСЬ", "1 / 3   OLHE EM VOLTA", "1 / 3   ETRAFA BAK"),
 ("2 / 3   ZOOM IN", "2 / 3   ACERCA LA MIRA", "2 / 3   ZOOMEZ", "2 / 3   HERANZOOMEN", "2/3   كبّر", "2 / 3   ПРИБЛИЗЬТЕ", "2 / 3   APROXIME", "2 / 3   YAKINLAŞTIR"),
 ("3 / 3   SHOOT", "3 / 3   DISPARA", "3 / 3   TIREZ", "3 / 3   SCHIESS", "3/3   أطلق النار", "3 / 3   СТРЕЛЯЙТЕ", "3 / 3   ATIRE", "3 / 3   ATEŞ ET"),

@@ -137,7 +137,7 @@ public sealed class ArabicShaper : IDisposable
         return Kind.Neutral;
     }
 
-    private static string Reorder(string text, ArabicShaper? shaper)
+    internal static string Reorder(string text, ArabicShaper? shaper)
     {
         if (!ContainsArabic(text)) return text;
         var lines = text.Split('\n');
