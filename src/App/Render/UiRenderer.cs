@@ -38,13 +38,14 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>Latin with its accents, common symbols, and Arabic with its presentation forms.</summary>
+    /// <summary>Latin with its accents, common symbols, Cyrillic, and Arabic with its presentation forms.</summary>
     private static int[] FontCodepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 384; c++) list.Add(c);
         foreach (int c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192, 0x2605, 0x2606, 0x2713, 0x2715, 0x25B6, 0x25C0, 0x00D7 }) list.Add(c);
+        for (int c = 0x0400; c <= 0x045F; c++) list.Add(c);
         for (int c = 0x0600; c <= 0x06FF; c++) list.Add(c);
         for (int c = 0xFE70; c <= 0xFEFF; c++) list.Add(c);
         for (int c = 0xFB50; c <= 0xFDFF; c++) list.Add(c);

@@ -6,14 +6,15 @@ using Scopefall.Game;
 namespace Scopefall.Content.Languages;
 
 /// <summary>The main menu's language buttons and rate controls, wired once the menu is built.</summary>
-internal static class MenuControls
+public static class MenuControls
 {
     public const string LanguageNote = "Menus, the HUD and messages follow your choice.";
 
-    public static void Wire(World world)
+    public static void Wire(Scene scene)
     {
-        var menu = main_menu_1.instance;
-        if (menu == null || menu.Owner == null || menu.Owner.IsDestroyed) return;
+        var menu = LanguageSetup.First<main_menu_1>(scene);
+        if (menu == null) return;
+        var world = menu.World;
 
         for (int n = 1; n < menu.Lang.Length && n < LanguageSetup.Names.Length; n++)
         {
@@ -28,7 +29,7 @@ internal static class MenuControls
             {
                 set.ApplyLanguage();
                 Language_Changer_Manager.instance?.language_has_been_changed();
-                foreach (var look in world.FindAll<LanguageBG>()) look.Refresh();
+                foreach (var look in world.FindAll<LanguageBG>()) if (look.IsActiveAndEnabled) look.Refresh();
             });
         }
         var note = menu.languages_panel?.FindChild("panel/note")?.GetComponent<UiText>();
@@ -64,10 +65,11 @@ internal static class HudControls
 {
     public const string MissionHeading = "MISSION {0}";
 
-    public static void Wire(World world)
+    public static void Wire(Scene scene)
     {
-        var gui = world.FindFirst<InGameGUI>(includeInactive: true);
+        var gui = LanguageSetup.First<InGameGUI>(scene);
         if (gui == null) return;
+        var world = gui.World;
         var panelObj = gui.rate_us_panel;
         if (panelObj != null && panelObj.GetComponent<rate_us_panel>() == null)
         {
@@ -75,8 +77,25 @@ internal static class HudControls
             MenuControls.Rewire(panelObj, "panel/rate_us_btn", () => { panel.rate_us_ingame_pressed(); MenuControls.Click(world); });
             MenuControls.Rewire(panelObj, "panel/rate_later_btn", () => { panel.close_ingame_pressed(); MenuControls.Click(world); });
         }
-        var heading = world.Find("hud_canvas/start_panel/panel/heading")?.GetComponent<UiText>();
+        var canvas = scene.Roots.FirstOrDefault(r => r.Name == "hud_canvas");
+        var heading = canvas?.FindChild("start_panel/panel/heading")?.GetComponent<UiText>();
         int level = GameManager.level_no < 1 ? 1 : GameManager.level_no;
-        if (heading != null) heading.Text = Language_Changer_Manager.Format(MissionHeading, level);
+        heading?.Owner.Add(new TranslatedPattern { pattern = MissionHeading, values = new object[] { level } });
+    }
+}
+
+/// <summary>
+/// A label built from a translated pattern and numbers ("MISSION {0}"). It fills itself when
+/// shown, since the manager of a scene's first load is not awake while the scene is built.
+/// </summary>
+public sealed class TranslatedPattern : Component
+{
+    public string pattern = "";
+    public object[] values = Array.Empty<object>();
+
+    protected override void OnEnable()
+    {
+        var label = GetComponent<UiText>();
+        if (label != null) label.Text = Language_Changer_Manager.Format(pattern, values);
     }
 }

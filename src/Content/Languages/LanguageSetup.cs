@@ -74,7 +74,7 @@ public static class LanguageSetup
     {
         EnsureManager(world);
         foreach (var step in build(world, scene)) yield return step;
-        Apply(world);
+        Apply(scene);
     }
 
     /// <summary>Creates the manager; in a later scene the copy removes itself and the first one stays.</summary>
@@ -97,19 +97,37 @@ public static class LanguageSetup
         o.Add(new Language_Changer_Manager { languageFiles = new List<string?>(Files(world.Log)) });
     }
 
-    /// <summary>Gives every label whose text is a key the translated-label component, and wires the language and rate controls.</summary>
-    public static void Apply(World world)
+    /// <summary>
+    /// Gives every label of a scene whose text is a key the translated-label component, and
+    /// wires the language and rate controls. It runs while the scene is still being built,
+    /// before any of its objects is live, so it walks the scene's own objects.
+    /// </summary>
+    public static void Apply(Scene scene)
     {
-        MenuControls.Wire(world);
-        HudControls.Wire(world);
+        MenuControls.Wire(scene);
+        HudControls.Wire(scene);
         var keys = Keys;
-        foreach (var label in world.FindAll<UiText>(includeInactive: true))
+        foreach (var label in All<UiText>(scene))
         {
             if (label.Owner.GetComponent<Langauge_Changer_UI_Text>() != null) continue;
             // A rate-or-more-games button writes its own label.
             if (label.Owner.Parent?.GetComponent<rate_us_check>() != null) continue;
             if (keys.Contains(label.Text)) label.Owner.Add(new Langauge_Changer_UI_Text());
         }
+    }
+
+    internal static List<T> All<T>(Scene scene) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(includeInactive: true, list);
+        return list;
+    }
+
+    internal static T? First<T>(Scene scene) where T : class
+    {
+        foreach (var root in scene.Roots)
+            if (root.GetComponentInChildren<T>(includeInactive: true) is T found) return found;
+        return null;
     }
 
     /// <summary>Forgets the files read (tests that write their own).</summary>

@@ -85,6 +85,7 @@ public sealed class ArabicShaper : IDisposable
     /// <summary>One right-to-left run, shaped, in visual order.</summary>
     private string ShapeRun(string run)
     {
+        run = StripMarks(run);
         using var buffer = new HbBuffer();
         buffer.AddUtf16(run);
         buffer.Direction = Direction.RightToLeft;
@@ -136,7 +137,7 @@ public sealed class ArabicShaper : IDisposable
         return Kind.Neutral;
     }
 
-    private static string Reorder(string text, ArabicShaper? shaper)
+    internal static string Reorder(string text, ArabicShaper? shaper)
     {
         if (!ContainsArabic(text)) return text;
         var lines = text.Split('\n');
@@ -195,7 +196,7 @@ public sealed class ArabicShaper : IDisposable
             int j = i;
             while (j < n && level[j] == level[i]) j++;
             string piece = line.Substring(i, j - i);
-            if (level[i] % 2 == 1) piece = shaper != null ? shaper.ShapeRun(piece) : ReverseMirrored(piece);
+            if (level[i] % 2 == 1) piece = shaper != null ? shaper.ShapeRun(piece) : ReverseMirrored(StripMarks(piece));
             runs.Add((piece, level[i]));
             i = j;
         }
@@ -218,6 +219,22 @@ public sealed class ArabicShaper : IDisposable
         foreach (var r in runs) sb.Append(r.Text);
         return sb.ToString();
     }
+
+    /// <summary>
+    /// Vowel signs and the shadda sit on a letter with no width of their own; a drawer that
+    /// puts characters side by side would give them a gap and split the word, so they go.
+    /// </summary>
+    private static string StripMarks(string s)
+    {
+        bool any = false;
+        foreach (char c in s) if (IsMark(c)) { any = true; break; }
+        if (!any) return s;
+        var sb = new StringBuilder(s.Length);
+        foreach (char c in s) if (!IsMark(c)) sb.Append(c);
+        return sb.ToString();
+    }
+
+    private static bool IsMark(char c) => c is (>= '\u064B' and <= '\u065F') or '\u0670';
 
     private static bool SideIsRtl(Kind k) => k != Kind.Ltr;
 

@@ -43,17 +43,16 @@ public class ArabicShaperTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_font_the_text_is_still_reversed()
+    public void Vowel_marks_are_dropped_so_a_word_stays_joined()
     {
-        ArabicShaper.FontPath = null;
-        // Letters stay unjoined, but a drawer still shows them from the right.
-        Assert.Equal("ابحرم", ReverseOnly("مرحبا"));
+        // A shadda drawn as a character of its own would open a gap inside the word.
+        Assert.Equal(Hex(_shaper.Shape("قيمنا")), Hex(_shaper.Shape("قيّمنا")));
     }
 
-    private static string ReverseOnly(string s)
+    [Fact]
+    public void Without_a_font_the_text_is_still_drawn_from_the_right()
     {
-        // The shared shaper with no font path reorders only.
-        var m = typeof(ArabicShaper).GetMethod("Reorder", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
-        return (string)m.Invoke(null, new object?[] { s, null })!;
+        // Letters stay unjoined, but the word and the number are in their places.
+        Assert.Equal("12 ابحرم", ArabicShaper.Reorder("مرحبا 12", null));
     }
 }
