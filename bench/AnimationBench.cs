@@ -25,7 +25,7 @@ public class AnimationBench : IQuickBench
     private int _frame;
 
     public virtual string Name => "Animation: 100 figures";
-    public virtual string Budget => "0.2 ms, 0 bytes/frame";
+    public virtual BenchBudget Budget => new(0.2, 0);
 
     public void Setup()
     {
@@ -135,7 +135,7 @@ public sealed class AnimationWithTransformReadsBench : AnimationBench
     private float _sink;
 
     public override string Name => "Animation: 100 figures + world matrix reads";
-    public override string Budget => "no budget of its own: adds the renderer's matrix refresh, 0 bytes/frame";
+    public override BenchBudget Budget => new(double.PositiveInfinity, 0, "no time budget of its own: adds the renderer's matrix refresh");
 
     protected override void AfterStep()
     {

@@ -16,7 +16,7 @@ public sealed class AudioBench : IQuickBench
     private int _frame;
 
     public string Name => "AudioMix64";
-    public string Budget => "0.05 ms; allocates only when a sound starts";
+    public BenchBudget Budget => new(0.05, 64, "allocates only when a sound starts");
 
     public void Setup()
     {

@@ -14,7 +14,7 @@ public sealed class EngineFrameBench : IQuickBench
     private World _world = null!;
 
     public string Name => "EngineFrame (2000 objects x 3 behaviours)";
-    public string Budget => "<= 0.25 ms, <= 1 KB per frame";
+    public BenchBudget Budget => new(0.25, 0);
 
     public void Setup()
     {

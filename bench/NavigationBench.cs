@@ -20,7 +20,7 @@ public sealed class NavigationBench : IQuickBench
     private int _frame, _nextTarget;
 
     public string Name => "Navigation (100 agents, 100 m level, a plan per agent per second)";
-    public string Budget => "< 0.3 ms, 0 bytes per frame";
+    public BenchBudget Budget => new(0.3, 0);
 
     public void Setup()
     {

@@ -71,7 +71,7 @@ public sealed class PhysicsRaycastBench : IQuickBench
     public int Hits { get; private set; }
 
     public string Name => $"PhysicsRaycast ({Rays} rays, {PhysicsBattlefield.Scenery} static + {PhysicsBattlefield.Movers} moving colliders)";
-    public string Budget => "< 20 us per ray => < 2 ms per frame, 0 bytes";
+    public BenchBudget Budget => new(2.0, 0, "under 20 us per ray");
 
     public void Setup()
     {
@@ -104,7 +104,7 @@ public sealed class PhysicsStepBench : IQuickBench
     private int _frame;
 
     public string Name => $"PhysicsStep ({PhysicsBattlefield.Scenery} static + {PhysicsBattlefield.Movers} moving colliders, 10 crates, 10 triggers)";
-    public string Budget => "< 0.5 ms per step, 0 bytes";
+    public BenchBudget Budget => new(0.5, 0);
 
     public void Setup()
     {

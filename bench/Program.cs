@@ -7,6 +7,7 @@ public static class Program
     /// <summary>
     /// dotnet run -c Release --project bench -- --filter '*'   (BenchmarkDotNet)
     /// dotnet run -c Release --project bench -- quick           (a fast pass printing medians and allocations)
+    /// dotnet run -c Release --project bench -- quick --check   (the same; exits 1 when a figure is over its budget)
     /// </summary>
     public static int Main(string[] args)
     {
@@ -22,20 +23,41 @@ public interface IQuickBench
     string Name { get; }
     void Setup();
     void Frame();
-    /// <summary>The budget, for the printout.</summary>
-    string Budget { get; }
+    /// <summary>What the frame may cost; the printout says whether each figure is within it.</summary>
+    BenchBudget Budget { get; }
+}
+
+/// <summary>A bench's budget: the median frame's time and the bytes allocated per frame.</summary>
+public sealed record BenchBudget(double Ms, double BytesPerFrame, string? Note = null)
+{
+    /// <summary>A reference measurement with nothing to hold.</summary>
+    public static BenchBudget None(string note) => new(double.PositiveInfinity, double.PositiveInfinity, note);
+
+    public bool TimeWithin(double ms) => ms <= Ms;
+    public bool BytesWithin(double bytes) => bytes <= BytesPerFrame;
+
+    public string Describe(double ms, double bytes)
+    {
+        string Mark(bool ok) => ok ? "within" : "OVER";
+        string time = double.IsPositiveInfinity(Ms) ? "no time budget" : $"{Mark(TimeWithin(ms))} {Ms:0.###} ms";
+        string mem = double.IsPositiveInfinity(BytesPerFrame) ? "no allocation budget" : $"{Mark(BytesWithin(bytes))} {BytesPerFrame:0} bytes/frame";
+        return Note == null ? $"{time}, {mem}" : $"{time}, {mem}; {Note}";
+    }
 }
 
 public static class QuickRunner
 {
-    public static int Run(string[] filters)
+    public static int Run(string[] args)
     {
+        bool check = args.Contains("--check");
+        var filters = args.Where(a => a != "--check").ToArray();
         var benches = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IQuickBench).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface)
             .Select(t => (IQuickBench)Activator.CreateInstance(t)!)
             .Where(b => filters.Length == 0 || filters.Any(f => b.Name.Contains(f, StringComparison.OrdinalIgnoreCase)))
             .OrderBy(b => b.Name)
             .ToList();
+        var over = new List<string>();
         foreach (var b in benches)
         {
             b.Setup();
@@ -51,8 +73,12 @@ public static class QuickRunner
             }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Array.Sort(times);
-            Console.WriteLine($"{b.Name}: median {times[frames / 2]:F4} ms, p95 {times[frames * 95 / 100]:F4} ms, {bytes / (double)frames:F1} bytes/frame (budget {b.Budget})");
+            double median = times[frames / 2], perFrame = bytes / (double)frames;
+            Console.WriteLine($"{b.Name}: median {median:F4} ms, p95 {times[frames * 95 / 100]:F4} ms, {perFrame:F1} bytes/frame ({b.Budget.Describe(median, perFrame)})");
+            if (!b.Budget.TimeWithin(median) || !b.Budget.BytesWithin(perFrame)) over.Add(b.Name);
         }
-        return 0;
+        if (over.Count == 0) return 0;
+        Console.WriteLine($"Over budget: {string.Join(", ", over)}");
+        return check ? 1 : 0;
     }
 }

@@ -14,7 +14,7 @@ public sealed class SoldierBattleBench : IQuickBench
     private World _w = null!;
     private player_damage_controller _health = null!;
     public string Name => "SoldierBattle (40 alarmed soldiers firing at the player)";
-    public string Budget => "<= 0.5 ms, next to no allocation";
+    public BenchBudget Budget => new(0.5, 0);
 
     public void Setup()
     {
@@ -40,7 +40,9 @@ public sealed class SoldierBattleBench : IQuickBench
         _w.Run(3);
         hud.GetComponent<InGameGUI>()!.Mode = 0;
         foreach (var s in _w.FindAllWithTag("enemy_soldier")) s.SendMessage("start_shooting", SendOptions.DontRequireReceiver);
-        for (int i = 0; i < 600; i++) Frame();
+        // Some lists only reach their working size some 30 s into the fight (two one-off
+        // growths near 1100 frames in); the measurement is of the steady fight after them.
+        for (int i = 0; i < 2400; i++) Frame();
     }
 
     public void Frame()

@@ -10,7 +10,7 @@ public sealed class SoldierCrowdBench : IQuickBench
 {
     private World _w = null!;
     public string Name => "SoldierCrowd (40 animated soldiers with hit colliders)";
-    public string Budget => "part of the 0.5 ms fight budget";
+    public BenchBudget Budget => new(0.5, 0, "part of the 0.5 ms fight budget");
 
     public void Setup()
     {

@@ -18,7 +18,7 @@ public sealed class SoldierFightBench : IQuickBench
     private player_damage_controller _player = null!;
 
     public string Name => "SoldierFight: 40 soldiers";
-    public string Budget => "0.5 ms, next to no allocation in steady play";
+    public BenchBudget Budget => new(0.5, 0);
 
     public void Setup()
     {
@@ -41,13 +41,14 @@ public sealed class SoldierFightBench : IQuickBench
         hud.Add(new InGameGUI());
         hud.Add(new GameManager());
 
+        // Reusable, as the game's own bullet template is: spent bullets are parked and flown again.
         var bullet = new Template("enemy_bullet", world =>
         {
             var o = world.Create("bullet");
             // No physics body: the mover tests its own flight against the player.
             o.Add(new enemy_bullet_mover());
             return o;
-        });
+        }) { Reusable = true };
 
         var controller = Controller();
         for (int i = 0; i < Soldiers; i++)

@@ -15,7 +15,7 @@ public sealed class SoldierMovementBench : IQuickBench
 {
     private readonly SoldierMovementWorld _scene = new(withBehaviours: true);
     public string Name => "SoldierMovement (40 soldiers walking and idling, whole frame)";
-    public string Budget => "movement share well under 0.5 ms, ~0 bytes per frame";
+    public BenchBudget Budget => new(0.5, 0, "the movement share");
     public void Setup() => _scene.Build();
     public void Frame() => _scene.Step();
 }
@@ -24,7 +24,7 @@ public sealed class SoldierMovementBaselineBench : IQuickBench
 {
     private readonly SoldierMovementWorld _scene = new(withBehaviours: false);
     public string Name => "SoldierMovement baseline (same agents and animators, no behaviours)";
-    public string Budget => "reference for the movement share";
+    public BenchBudget Budget => BenchBudget.None("reference for the movement share");
     public void Setup() => _scene.Build();
     public void Frame() => _scene.Step();
 }

@@ -14,10 +14,13 @@ public sealed record AppOptions
     public int? Level { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
     public bool Help { get; init; }
+    public bool FixedStep { get; init; }
+    public string? Bench { get; init; }
+    public string? BenchDump { get; init; }
     public Uri? PromoServer { get; init; }
 
     public const string Usage =
-        "Usage: scopefall [--data-dir DIR] [--dev] [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--level N] [--seed N] [--promo-server URL]\n" +
+        "Usage: scopefall [--data-dir DIR] [--dev] [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--level N] [--seed N] [--fixed-step] [--bench FILE] [--bench-dump FILE] [--promo-server URL]\n" +
         "  --data-dir DIR     keep progress and settings in DIR (default: $XDG_DATA_HOME/scopefall or ~/.local/share/scopefall)\n" +
         "  --dev              development build: test mode, development keys\n" +
         "  --headless         no window and no sound; the world runs at 1/60 s per frame as fast as it can\n" +
@@ -26,67 +29,98 @@ public sealed record AppOptions
         "  --scene NAME       start in another scene (development aid)\n" +
         "  --level N          start the gameplay scene at level N (development aid)\n" +
         "  --seed N           seed of the world's random numbers\n" +
-        "  --promo-server URL the cross-promotion server to fetch from and send analytics to (http or https)";
+        "  --fixed-step       step the window's world 1/60 s a frame, as --headless does, so a seed replays\n" +
+        "  --bench FILE       measuring mode: play the level (--level N, default 1) by itself, uncapped, and write each frame's times to FILE\n" +
+        "  --bench-dump FILE  with --bench: also write one frame's draw list to FILE, for the bare replay in bench/\n" +
+        "  --promo-server URL the cross-promotion server to fetch from and send analytics to (http or https)\n" +
+        "  --help             show this help";
 
     /// <summary>Parses the arguments; an error is a message for the player.</summary>
     public static (AppOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions();
+        string? optionInstead = null;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
             string? Next()
             {
                 if (i + 1 >= args.Count) return null;
+                // "--data-dir --headless" forgot the folder; the flag is not a name.
+                if (args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    optionInstead = args[i + 1];
+                    return null;
+                }
                 return args[++i];
             }
+            (AppOptions?, string?) Fail(string message) =>
+                (null, optionInstead != null ? $"{message} ('{optionInstead}' is an option, not a value)" : message);
             switch (a)
             {
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--dev": o = o with { Dev = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
+                case "--fixed-step": o = o with { FixedStep = true }; break;
                 case "--data-dir":
                 {
                     var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) return (null, "--data-dir needs a folder");
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--data-dir needs a folder");
                     o = o with { DataDir = v };
                     break;
                 }
                 case "--screenshot":
                 {
                     var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) return (null, "--screenshot needs a file name");
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--screenshot needs a file name");
+                    if (!string.Equals(Path.GetExtension(v), ".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--screenshot writes a PNG picture; give a file name ending in .png (not '{v}')");
                     o = o with { Screenshot = v };
                     break;
                 }
                 case "--scene":
                 {
                     var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) return (null, "--scene needs a scene name");
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--scene needs a scene name");
                     o = o with { Scene = v };
+                    break;
+                }
+                case "--bench":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--bench needs a file name");
+                    o = o with { Bench = v };
+                    break;
+                }
+                case "--bench-dump":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--bench-dump needs a file name");
+                    o = o with { BenchDump = v };
                     break;
                 }
                 case "--frames":
                 {
-                    var v = Next();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
-                        return (null, "--frames needs a whole number above 0");
+                    var (n, err) = Count(Next(), "--frames", "a whole number of frames above 0");
+                    if (err != null) return Fail(err);
                     o = o with { Frames = n };
                     break;
                 }
                 case "--level":
                 {
-                    var v = Next();
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
-                        return (null, "--level needs a level number from 1");
+                    var (n, err) = Count(Next(), "--level", "a level number from 1");
+                    if (err != null) return Fail(err);
                     o = o with { Level = n };
                     break;
                 }
                 case "--seed":
                 {
                     var v = Next();
-                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-                        return (null, "--seed needs a whole number");
+                    if (!long.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long big))
+                        return Fail("--seed needs a whole number");
+                    if (big is > int.MaxValue or < int.MinValue)
+                        return Fail($"--seed {v} is too large (from {int.MinValue} to {int.MaxValue})");
+                    int n = (int)big;
                     o = o with { Seed = n };
                     break;
                 }
@@ -95,15 +129,35 @@ public sealed record AppOptions
                     var v = Next();
                     if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
                         || string.IsNullOrEmpty(u.Host) || !string.IsNullOrEmpty(u.UserInfo) || !string.IsNullOrEmpty(u.Query) || !string.IsNullOrEmpty(u.Fragment))
-                        return (null, "--promo-server needs an absolute http or https address, such as http://127.0.0.1:5080/");
+                        return Fail("--promo-server needs an absolute http or https address, such as http://127.0.0.1:5080/");
                     // Paths of the server's files are relative to it: the address names a folder.
                     o = o with { PromoServer = u.AbsolutePath.EndsWith('/') ? u : new Uri(u + "/") };
                     break;
                 }
                 default:
-                    return (null, $"unknown option '{a}'");
+                    return Fail($"unknown option '{a}'");
             }
         }
+        if (o.BenchDump != null && o.Bench == null) return (null, "--bench-dump works only with --bench");
+        if (o.Bench != null && o.Headless) return (null, "--bench measures the window; it cannot be used with --headless");
         return (o, null);
+    }
+
+    /// <summary>A positive whole number, told apart from one that is merely too large.</summary>
+    private static (int Value, string? Error) Count(string? v, string flag, string what)
+    {
+        if (v == null || v.Length == 0 || !v.All(char.IsAsciiDigit)) return (0, $"{flag} needs {what}");
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            return (0, $"{flag} {v} is too large (at most {int.MaxValue})");
+        if (n <= 0) return (0, $"{flag} needs {what}");
+        return (n, null);
+    }
+
+    /// <summary>Checks what only the game's content can tell: the level asked for exists.</summary>
+    public string? Validate(int levelCount)
+    {
+        if (Level is int l && l > levelCount)
+            return $"--level {l} does not exist: there are levels 1-{levelCount}";
+        return null;
     }
 }

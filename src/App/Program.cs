@@ -24,6 +24,18 @@ public static class Program
             stdout.WriteLine(AppOptions.Usage);
             return ExitOk;
         }
+        var invalid = options.Validate(Content.GameContent.LevelCount);
+        if (invalid != null)
+        {
+            stderr.WriteLine("scopefall: " + invalid);
+            return ExitError;
+        }
+        var (dataDir, noFolder) = DataFolder.Resolve(options.DataDir, env);
+        if (dataDir == null)
+        {
+            stderr.WriteLine(noFolder);
+            return ExitError;
+        }
         if (!options.Headless)
         {
             var (ok, reason) = DisplayCheck.Probe(env);
@@ -34,7 +46,6 @@ public static class Program
             }
         }
 
-        string dataDir = options.DataDir ?? PreferenceStore.DefaultFolder();
         PreferenceStore prefs;
         try
         {

@@ -40,6 +40,50 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("Usage:", err);
     }
 
+    [Theory]
+    [InlineData(new[] { "--level", "999" }, "levels 1-")]
+    [InlineData(new[] { "--scene", "level_preview", "--level", "999" }, "levels 1-")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "'--headless' is an option")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, ".png")]
+    [InlineData(new[] { "--screenshot", "shot" }, ".png")]
+    [InlineData(new[] { "--frames", "99999999999" }, "too large")]
+    [InlineData(new[] { "--seed", "99999999999" }, "too large")]
+    public void Values_the_game_cannot_use_are_refused_before_the_run(string[] args, string mention)
+    {
+        var (code, err) = Run(args.Append("--headless").ToArray());
+        Assert.Equal(1, code);
+        Assert.Contains(mention, err);
+    }
+
+    [Theory]
+    [InlineData("/no/such/home", null, "'/no/such/home' does not exist")]
+    [InlineData("relative/home", null, "does not exist")]
+    public void A_missing_home_folder_is_reported_instead_of_saving_under_the_current_folder(string home, string? xdg, string mention)
+    {
+        var err = new StringWriter();
+        string? Env(string name) => name switch { "HOME" => home, "XDG_DATA_HOME" => xdg, _ => null };
+        int code = Program.Run(new[] { "--headless", "--frames", "5" }, Env, new StringWriter(), err);
+        Assert.Equal(1, code);
+        Assert.Contains(mention, err.ToString());
+        Assert.Contains("--data-dir", err.ToString());
+    }
+
+    [Fact]
+    public void The_default_folder_is_always_absolute()
+    {
+        Assert.Equal("/x/scopefall", DataFolder.Resolve(null, n => n == "XDG_DATA_HOME" ? "/x" : "/tmp").Folder);
+        Assert.Equal("/tmp/.local/share/scopefall", DataFolder.Resolve(null, n => n == "XDG_DATA_HOME" ? "rel" : n == "HOME" ? "/tmp" : null).Folder);
+        Assert.True(Path.IsPathRooted(DataFolder.Resolve("some/dir", _ => null).Folder));
+    }
+
+    [Fact]
+    public void A_headless_run_says_nothing_about_sound()
+    {
+        var (code, err) = Run("--headless", "--level", "1", "--frames", "240", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.DoesNotContain(AudioSystem.DeviceUnavailableLine, err);
+    }
+
     [Fact]
     public void Arguments_parse_into_options()
     {
@@ -95,9 +139,17 @@ public sealed class ProgramTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllBytes(Path.Combine(_dir, PreferenceStore.FileName), new byte[] { 0xff, 0x00, 0x13, 0x37 });
-        var (code, err) = Run("--headless", "--frames", "10", "--data-dir", _dir);
+        // The store may speak before the game's log exists; the player must still hear it once.
+        var console = Console.Error;
+        var direct = new StringWriter();
+        Console.SetError(direct);
+        int code;
+        string err;
+        try { (code, err) = Run("--headless", "--frames", "10", "--data-dir", _dir); }
+        finally { Console.SetError(console); }
         Assert.Equal(0, code);
-        Assert.Contains("could not be read", err);
+        var told = err + direct;
+        Assert.Single(told.Split('\n'), l => l.Contains("could not be read"));
         Assert.Single(Directory.GetFiles(_dir, PreferenceStore.FileName + ".unreadable-*"));
         using var prefs = PreferenceStore.Open(_dir);
         Assert.Equal(10, prefs.GetInt("total_coins"));

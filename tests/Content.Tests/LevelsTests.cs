@@ -63,13 +63,14 @@ public class LevelsTests
     [MemberData(nameof(LevelNumbers))]
     public void Every_collider_of_a_level_carries_a_surface_tag_once_blockers_are_marked(int level)
     {
-        var (_, env, _) = SpawnLevel(level);
+        var (w, env, _) = SpawnLevel(level);
         var colliders = env.GetComponentsInChildren<Collider>();
         Assert.NotEmpty(colliders);
         Assert.All(colliders, c => Assert.Contains(c.Owner.Tag, SurfaceTags));
         // Buildings are left to the blocker pass, tagged surfaces keep their own tag.
         Assert.Contains(colliders, c => c.Owner.Tag == "blocker");
-        Assert.Contains(colliders, c => c.Owner.Tag == "explosion_barrel");
+        // Barrels and destructible buildings have left the level's tree on their first frame.
+        Assert.Contains(w.FindAll<Collider>(), c => c.Owner.Tag == "explosion_barrel" && c.Owner.Parent == null);
         Assert.Contains(colliders, c => c.Owner.Tag == "wood");
         var ground = env.Transform.Find("ground")!.Owner;
         Assert.Equal(level <= 3 ? "sand" : "blocker", ground.Tag);

@@ -303,7 +303,7 @@ public class WeaponsTests
     }
 
     /// <summary>Turns the rig so the main camera's centre ray passes through the point.</summary>
-    private static void AimAt(SceneObject rig, Camera cam, Vector3 point)
+    internal static void AimAt(SceneObject rig, Camera cam, Vector3 point)
     {
         for (int i = 0; i < 3; i++)
         {
@@ -315,7 +315,7 @@ public class WeaponsTests
         }
     }
 
-    private static Vector3? HeadOf(SceneObject soldier)
+    internal static Vector3? HeadOf(SceneObject soldier)
     {
         foreach (var s in soldier.GetComponentsInChildren<SphereCollider>())
             if (s.Owner.CompareTag("head")) return s.Transform.TransformPoint(s.Center);

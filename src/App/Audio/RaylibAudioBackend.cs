@@ -44,8 +44,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             _deviceOpened = true;
             try
             {
-                Raylib.InitAudioDevice();
-                _available = Raylib.IsAudioDeviceReady();
+                _available = Host.QuietStderr.Run(() =>
+                {
+                    Raylib.InitAudioDevice();
+                    return Raylib.IsAudioDeviceReady();
+                });
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
             {

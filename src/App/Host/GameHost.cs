@@ -3,6 +3,7 @@ using Raylib_cs;
 using Scopefall.App.Render;
 using Scopefall.Content;
 using Scopefall.Engine;
+using Scopefall.Game;
 
 namespace Scopefall.App.Host;
 
@@ -12,21 +13,17 @@ internal sealed class GameHost : IDisposable
     public const string Title = "Scopefall";
     private readonly AppOptions _options;
     private readonly PreferenceStore _prefs;
-    private readonly StreamWriter? _logFile;
+    private readonly LogFile? _logFile;
     private readonly World _world;
 
     public GameHost(AppOptions options, PreferenceStore prefs, string dataDir, TextWriter console)
     {
         _options = options;
         _prefs = prefs;
-        try
-        {
-            _logFile = new StreamWriter(Path.Combine(dataDir, "scopefall.log"), append: false) { AutoFlush = true };
-        }
-        catch (IOException) { _logFile = null; }
-        catch (UnauthorizedAccessException) { _logFile = null; }
+        _logFile = LogFile.Open(Path.Combine(dataDir, "scopefall.log"), console);
 
-        var log = new EngineLog();
+        // The rules' tracing lines reach the log file only in the development build.
+        var log = new EngineLog { DebugEnabled = options.Dev };
         log.Sink = line =>
         {
             string text = $"[{line.Level}] {line.Text}";
@@ -37,8 +34,15 @@ internal sealed class GameHost : IDisposable
         _world.Ui = new Engine.UI.UiSystem();
         AdSetup.Configure(_world, options.PromoServer, dataDir, options.Dev);
         GameContent.Register(_world);
-        GameContent.StartLevel = options.Level;
-        if (options.Level is int level) Scopefall.Game.GameManager.level_no = level;
+        // The measuring mode plays a level; the first unless told which.
+        int? startLevel = options.Level ?? (options.Bench != null && options.Scene == null ? 1 : null);
+        GameContent.StartLevel = startLevel;
+        if (startLevel is int level)
+        {
+            GameManager.level_no = level;
+            // Straight into a level: the preloading screen's first-run values are still needed.
+            Scopefall.Game.preloadingscene.first_run_pass(_world);
+        }
     }
 
     public World World => _world;
@@ -46,7 +50,7 @@ internal sealed class GameHost : IDisposable
     private string FirstScene()
     {
         if (_options.Scene != null) return _options.Scene;
-        if (_options.Level != null) return "assult_scene";
+        if (_options.Level != null || _options.Bench != null) return "assult_scene";
         return GameContent.FirstScene;
     }
 
@@ -54,6 +58,7 @@ internal sealed class GameHost : IDisposable
     public int RunHeadless()
     {
         DesktopPlatform.Install(_world, windowed: false);
+        AudioSystem.Of(_world).SilentByDesign = true;
         if (!StartFirstScene()) return 1;
         if (_options.Screenshot != null) _world.Log.Warning("--screenshot needs a window; no picture is written in a headless run");
         int frames = _options.Frames ?? int.MaxValue;
@@ -78,18 +83,21 @@ internal sealed class GameHost : IDisposable
     public int RunWindowed()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(1280, 720, Title);
-        if (!Raylib.IsWindowReady())
+        var graphics = GraphicsSettings.Load(_prefs, _world.Log);
+        var bench = _options.Bench != null ? new BenchMode(_options.Bench, _options.Frames ?? BenchMode.DefaultFrames) : null;
+        if (!GraphicsWindow.Open(1280, 720, Title, graphics, uncapped: bench != null, _world.Log))
         {
             Console.Error.WriteLine("The game window could not be opened: " + DisplayCheck.NoDisplayMessage);
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The window modes pace the frames at the graphics settings' cap, polling the mouse while they wait.
+        Raylib.SetTargetFPS(0);
+        _world.Screen.QualityInUse = graphics.Quality;
         DesktopPlatform.Install(_world, windowed: true);
+        var modes = new WindowModes(_world) { TargetFps = bench != null ? 0 : graphics.FpsCap };
 
-        var renderer = new Renderer3D();
+        var renderer = new Renderer3D { ReducedFarDetail = graphics.ReducedFarDetail };
         var ui = new UiRenderer(GameContent.AssetsFolder);
         renderer.Init();
         ui.Init(GameContent.AssetsFolder, _world.Log);
@@ -104,28 +112,77 @@ internal sealed class GameHost : IDisposable
             return 1;
         }
 
-        int frames = _options.Frames ?? int.MaxValue;
-        var fpsClock = Stopwatch.StartNew();
+        int frames = bench != null ? int.MaxValue : _options.Frames ?? int.MaxValue;
+        int prefsWrites = _prefs.WriteCount;
+        var stats = new DevStatsLine();
+        long frameStart = Stopwatch.GetTimestamp();
         for (int frame = 0; frame < frames; frame++)
         {
-            if (Raylib.WindowShouldClose() || QuitRequested) break;
+            if (Raylib.WindowShouldClose() || QuitRequested || bench is { Done: true }) break;
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             _world.Screen.Width = w;
             _world.Screen.Height = h;
             RaylibInput.Feed(_world, h);
+            bench?.Drive(_world);
             float dt = Raylib.GetFrameTime();
-            // The first frames can report the time spent opening the window.
-            if (frame < 2) dt = 1f / 60f;
+            // The first frames can report the time spent opening the window; a fixed step makes
+            // a seeded run independent of how fast this machine draws.
+            if (frame < 2 || _options.FixedStep) dt = 1f / 60f;
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
             _world.Step(dt);
+            modes.AfterStep();
             audio.Update();
+            long t1 = Stopwatch.GetTimestamp();
+            long bytes1 = GC.GetAllocatedBytesForCurrentThread();
 
             Raylib.BeginDrawing();
             renderer.Draw(_world, w, h);
+            long t2 = Stopwatch.GetTimestamp();
             ui.Draw(_world, _world.Ui!, w, h);
-            if (_options.Dev) Raylib.DrawText($"{Raylib.GetFPS()} fps  {renderer.DrawCalls} draws  {renderer.Triangles} tris", 8, h - 22, 16, Raylib_cs.Color.RayWhite);
-            bool last = frame == frames - 1;
+            if (_options.Dev) stats.Draw(renderer.DrawCalls, renderer.Triangles, h);
+            long t3 = Stopwatch.GetTimestamp();
+            long bytes2 = GC.GetAllocatedBytesForCurrentThread();
+            bool last = bench?.RecordingLastFrame ?? frame == frames - 1;
             if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
             Raylib.EndDrawing();
+            long t4 = Stopwatch.GetTimestamp();
+            if (bench != null)
+            {
+                bench.FirstFrameShown();
+                bench.Record(new BenchMode.Frame
+                {
+                    TotalMs = Stopwatch.GetElapsedTime(frameStart, t4).TotalMilliseconds,
+                    UpdateMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds,
+                    DrawMs = Stopwatch.GetElapsedTime(t1, t3).TotalMilliseconds,
+                    UiMs = Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds,
+                    SwapMs = Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds,
+                    UpdateBytes = bytes1 - bytes0,
+                    DrawBytes = bytes2 - bytes1,
+                    DrawCalls = renderer.DrawCalls,
+                    Triangles = renderer.Triangles,
+                });
+                if (bench.Recording && _options.BenchDump != null && !_dumped)
+                {
+                    _dumped = true;
+                    renderer.DumpNextFrame(_options.BenchDump);
+                }
+            }
+            frameStart = t4;
+            if (_prefs.WriteCount != prefsWrites && bench == null)
+            {
+                // The player may have changed the cap or vsync in the graphics panel.
+                prefsWrites = _prefs.WriteCount;
+                var changed = GraphicsSettings.Load(_prefs);
+                GraphicsWindow.Apply(changed);
+                modes.TargetFps = changed.FpsCap;
+            }
+            modes.WaitForNextFrame();
+        }
+        if (bench != null)
+        {
+            string what = $"level {GameManager.level_no}, {GraphicsWindow.Renderer}, multisampling {(GraphicsWindow.Multisampled ? "4x" : "off")}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, {bench.Recorded} frames";
+            Console.Out.WriteLine(bench.Write(what));
         }
         if (_options.Frames == null && _options.Screenshot != null)
         {
@@ -139,6 +196,8 @@ internal sealed class GameHost : IDisposable
         Raylib.CloseWindow();
         return 0;
     }
+
+    private bool _dumped;
 
     private void SaveScreenshot(string path)
     {

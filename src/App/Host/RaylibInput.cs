@@ -26,9 +26,31 @@ internal static class RaylibInput
         return list.ToArray();
     }
 
+    private static readonly bool[] SampledDown = new bool[3];
+
+    /// <summary>
+    /// Looks at the mouse buttons between frames (after each extra poll of the window's events),
+    /// so a press released before the frame reads the buttons is still counted.
+    /// </summary>
+    public static void Sample(World world)
+    {
+        var f = world.Input.Feed;
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b);
+            if (down && !SampledDown[b]) f.MousePresses[b]++;
+            SampledDown[b] = down;
+        }
+        // Each poll starts the wheel and the typed characters afresh: keep what this one saw.
+        f.Scroll += Raylib.GetMouseWheelMove();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) if (c < 0x10000) f.Typed.Add((char)c);
+    }
+
     public static void Feed(World world, int height)
     {
         var f = world.Input.Feed;
+        Sample(world);
+        f.Focused = Raylib.IsWindowFocused();
         var m = Raylib.GetMousePosition();
         // The engine counts screen y from the bottom, as touch screens report it.
         f.MousePosition = new Vector2(m.X, height - m.Y);
@@ -36,10 +58,8 @@ internal static class RaylibInput
         f.MouseButtons[0] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         f.MouseButtons[1] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
         f.MouseButtons[2] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
-        f.Scroll += Raylib.GetMouseWheelMove();
         f.KeysHeld.Clear();
         foreach (var (key, raw) in Map) if (Raylib.IsKeyDown(raw)) f.KeysHeld.Add(key);
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) if (c < 0x10000) f.Typed.Add((char)c);
 
         f.TouchPoints.Clear();
         int touches = Raylib.GetTouchPointCount();

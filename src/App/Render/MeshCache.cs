@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using EColor = Scopefall.Engine.Color;
 using EMesh = Scopefall.Engine.Mesh;
 
 namespace Scopefall.App.Render;
@@ -39,33 +41,62 @@ internal sealed unsafe class MeshCache : IDisposable
     private Mesh Upload(EMesh src)
     {
         int tris = src.Indices.Length / 3;
-        var m = new Mesh { VertexCount = tris * 3, TriangleCount = tris };
+        var m = new Mesh { TriangleCount = tris };
         if (tris == 0) return m;
-        m.Vertices = (float*)Raylib.MemAlloc((uint)(tris * 9 * sizeof(float)));
-        m.Normals = (float*)Raylib.MemAlloc((uint)(tris * 9 * sizeof(float)));
-        m.Colors = (byte*)Raylib.MemAlloc((uint)(tris * 12));
-        int v = 0;
-        for (int t = 0; t < tris; t++)
+        // Corners that agree in position, normal and colour become one vertex, shaded once
+        // (a flat-shaded quad's two triangles share four corners, not six). The GPU's indices
+        // are 16-bit; a mesh with more distinct corners is drawn unindexed.
+        var unique = new Dictionary<(Vector3, Vector3, EColor), ushort>();
+        var order = new List<int>();
+        var map = new ushort[src.Indices.Length];
+        bool indexed = true;
+        for (int t = 0; t < tris && indexed; t++)
         {
-            // The engine winds front faces clockwise; after mirroring z they would still read
-            // clockwise to the GPU, whose front faces are counter-clockwise, so each triangle
-            // is written in reverse order.
             for (int k = 0; k < 3; k++)
             {
+                // The engine winds front faces clockwise; after mirroring z they would still read
+                // clockwise to the GPU, whose front faces are counter-clockwise, so each triangle
+                // is written in reverse order.
                 int i = src.Indices[t * 3 + (3 - k) % 3];
-                var p = src.Vertices[i];
-                var n = src.Normals[i];
-                var c = src.Colors[i];
-                m.Vertices[v * 3] = p.X; m.Vertices[v * 3 + 1] = p.Y; m.Vertices[v * 3 + 2] = -p.Z;
-                m.Normals[v * 3] = n.X; m.Normals[v * 3 + 1] = n.Y; m.Normals[v * 3 + 2] = -n.Z;
-                m.Colors[v * 4] = ToByte(c.R); m.Colors[v * 4 + 1] = ToByte(c.G); m.Colors[v * 4 + 2] = ToByte(c.B); m.Colors[v * 4 + 3] = ToByte(c.A);
-                v++;
+                var key = (src.Vertices[i], src.Normals[i], src.Colors[i]);
+                if (!unique.TryGetValue(key, out var j))
+                {
+                    if (order.Count > ushort.MaxValue) { indexed = false; break; }
+                    j = (ushort)order.Count;
+                    unique[key] = j;
+                    order.Add(i);
+                }
+                map[t * 3 + k] = j;
             }
+        }
+        int count = indexed ? order.Count : tris * 3;
+        m.VertexCount = count;
+        m.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        m.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        m.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        for (int v = 0; v < count; v++)
+        {
+            int i = indexed ? order[v] : src.Indices[v / 3 * 3 + (3 - v % 3) % 3];
+            var p = src.Vertices[i];
+            var n = src.Normals[i];
+            var c = src.Colors[i];
+            m.Vertices[v * 3] = p.X; m.Vertices[v * 3 + 1] = p.Y; m.Vertices[v * 3 + 2] = -p.Z;
+            m.Normals[v * 3] = n.X; m.Normals[v * 3 + 1] = n.Y; m.Normals[v * 3 + 2] = -n.Z;
+            m.Colors[v * 4] = ToByte(c.R); m.Colors[v * 4 + 1] = ToByte(c.G); m.Colors[v * 4 + 2] = ToByte(c.B); m.Colors[v * 4 + 3] = ToByte(c.A);
+        }
+        if (indexed)
+        {
+            m.Indices = (ushort*)Raylib.MemAlloc((uint)(map.Length * sizeof(ushort)));
+            for (int k = 0; k < map.Length; k++) m.Indices[k] = map[k];
         }
         Raylib.UploadMesh(ref m, false);
         Uploads++;
+        Vertices += count;
         return m;
     }
+
+    /// <summary>Vertices uploaded so far (after sharing).</summary>
+    public long Vertices { get; private set; }
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 

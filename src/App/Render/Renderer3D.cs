@@ -26,6 +26,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     public Renderer3D() => _batcher = new StaticBatcher(m => _meshes.Release(m));
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>Low quality: the far scenery is drawn coarser.</summary>
+    public bool ReducedFarDetail { get; set; }
     public int Triangles { get; private set; }
 
     /// <summary>Merging of static scenery; off draws every renderer on its own (for comparing).</summary>
@@ -164,6 +167,9 @@ internal sealed unsafe class Renderer3D : IDisposable
         Raylib.BeginMode3D(camera);
         Raylib.SetShaderValue(_shader, _locUnlit, 0f, ShaderUniformDataType.Float);
         float unlitNow = 0f;
+        // Opaque scenery is most of the picture's pixels; unblended, the renderer writes
+        // them without reading what is behind.
+        bool blending = true;
         foreach (var patch in _batcher.Patches)
         {
             if (patch.Merged == null || (cam.CullingMask & (1 << (patch.Key.Layer & 31))) == 0) continue;
@@ -175,11 +181,18 @@ internal sealed unsafe class Renderer3D : IDisposable
                 Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
                 unlitNow = unlit;
             }
+            if (patch.Opaque == blending)
+            {
+                blending = !patch.Opaque;
+                if (blending) Rlgl.EnableColorBlend();
+                else Rlgl.DisableColorBlend();
+            }
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
             Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
             DrawCalls++;
             Triangles += gpu.TriangleCount;
         }
+        if (!blending) Rlgl.EnableColorBlend();
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || !r.Visible || r.Mesh == null) continue;
@@ -206,6 +219,11 @@ internal sealed unsafe class Renderer3D : IDisposable
         _effects.DrawCamera(world, cam);
         Raylib.EndMode3D();
     }
+
+    /// <summary>Writes the next frame's draw list to a file, for the bare replay.</summary>
+    public void DumpNextFrame(string path) => _dumpPath = path;
+
+    private string? _dumpPath;
 
     public void Dispose()
     {

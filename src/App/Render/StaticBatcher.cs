@@ -35,6 +35,8 @@ internal sealed class StaticBatcher
         public Vector3 Centre;
         public float Radius;
         public bool Dirty;
+        /// <summary>No corner of the merged mesh is see-through, so it can be drawn without blending.</summary>
+        public bool Opaque;
     }
 
     private readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);
@@ -149,13 +151,18 @@ internal sealed class StaticBatcher
 
     private static void Build(Patch p)
     {
-        int total = 0;
-        foreach (var m in p.Members) total += m.Mesh.Indices.Length;
-        var verts = new Vector3[total];
-        var normals = new Vector3[total];
-        var colors = new EColor[total];
-        var indices = new int[total];
-        int o = 0;
+        int totalV = 0, totalI = 0;
+        foreach (var m in p.Members)
+        {
+            totalV += m.Mesh.Vertices.Length;
+            totalI += m.Mesh.Indices.Length;
+        }
+        var verts = new Vector3[totalV];
+        var normals = new Vector3[totalV];
+        var colors = new EColor[totalV];
+        var indices = new int[totalI];
+        int vo = 0, io = 0;
+        bool opaque = true;
         foreach (var m in p.Members)
         {
             var world = m.Renderer.Transform.LocalToWorld;
@@ -164,20 +171,21 @@ internal sealed class StaticBatcher
             bool flip = world.GetDeterminant() < 0f;
             var src = m.Mesh;
             var tint = m.Tint;
-            for (int t = 0; t < src.Indices.Length; t += 3)
+            // Vertices keep the sharing the source mesh has, so the GPU shades each once.
+            for (int i = 0; i < src.Vertices.Length; i++)
             {
-                for (int k = 0; k < 3; k++)
-                {
-                    int i = src.Indices[t + (flip && k > 0 ? 3 - k : k)];
-                    verts[o] = Vector3.Transform(src.Vertices[i], world);
-                    var n = Vector3.TransformNormal(src.Normals[i], normalMatrix);
-                    normals[o] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
-                    colors[o] = src.Colors[i] * tint;
-                    indices[o] = o;
-                    o++;
-                }
+                verts[vo + i] = Vector3.Transform(src.Vertices[i], world);
+                var n = Vector3.TransformNormal(src.Normals[i], normalMatrix);
+                normals[vo + i] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+                colors[vo + i] = src.Colors[i] * tint;
+                opaque &= colors[vo + i].A >= 1f;
             }
+            for (int t = 0; t + 2 < src.Indices.Length; t += 3)
+                for (int k = 0; k < 3; k++)
+                    indices[io++] = vo + src.Indices[t + (flip && k > 0 ? 3 - k : k)];
+            vo += src.Vertices.Length;
         }
+        p.Opaque = opaque;
         p.Merged = new EMesh($"static_{p.Key}", verts, normals, colors, indices);
         var (min, max) = p.Merged.Bounds;
         p.Centre = (min + max) * 0.5f;

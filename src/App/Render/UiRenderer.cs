@@ -171,17 +171,18 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawText(UiText t, Rectangle s, float k)
     {
-        if (string.IsNullOrEmpty(t.Text)) return;
+        if (string.IsNullOrEmpty(t.Text) || k <= 0f) return;
         var font = t.Bold ? _bold : _regular;
-        float size = t.FontSize * k;
-        float spacing = size * 0.02f;
-        var lines = t.Text.Split('\n');
-        float lineH = size * 1.15f;
-        float totalH = lineH * lines.Length;
+        // Laid out in the canvas's units (wrapped and shrunk to fit), drawn at the screen's scale.
+        var layout = TextLayout.Layout(t, s.Width / k, s.Height / k);
+        float size = layout.FontSize * k;
+        float spacing = size * TextLayout.Spacing;
+        float lineH = size * TextLayout.LineHeight;
+        float totalH = lineH * layout.Lines.Length;
         int col = (int)t.Alignment % 3, row = (int)t.Alignment / 3;
         float y = row switch { 0 => s.Y, 1 => s.Y + (s.Height - totalH) / 2, _ => s.Y + s.Height - totalH };
         var color = Conv.Color(t.DrawColor);
-        foreach (var line in lines)
+        foreach (var line in layout.Lines)
         {
             var m = Raylib.MeasureTextEx(font, line, size, spacing);
             float x = col switch { 0 => s.X, 1 => s.X + (s.Width - m.X) / 2, _ => s.X + s.Width - m.X };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scopefall.Content.Menu;
 using Scopefall.Content.Ui;
 using Scopefall.Engine;
 using Scopefall.Engine.UI;
@@ -48,9 +49,10 @@ public static class HudCanvas
         // ---- in-level controls ----
         var ingame = UiKit.Stretch(canvas, "ingame_penel");
 
-        var health = UiKit.Panel(ingame, "health", new Vector2(390, 76), new Vector2(0f, 1f), new Vector2(24, -20));
+        // Narrow enough to stay clear of the kill counter on a square window.
+        var health = UiKit.Panel(ingame, "health", new Vector2(340, 76), new Vector2(0f, 1f), new Vector2(24, -20));
         UiKitMore.Sprite(health, "heart", "heart", new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(50, 50));
-        var healthImg = UiKit.Bar(health, "health_img", new Vector2(0f, 0.5f), new Vector2(76, 0), new Vector2(222, 30), HudTheme.Health);
+        var healthImg = UiKit.Bar(health, "health_img", new Vector2(0f, 0.5f), new Vector2(76, 0), new Vector2(170, 30), HudTheme.Health);
         var healthValue = UiKit.Text(health, "health_value_count", "100", 36, new Vector2(1f, 0.5f), new Vector2(-16, 0), new Vector2(80, 52),
             TextAlign.MiddleRight, bold: true);
 
@@ -63,7 +65,7 @@ public static class HudCanvas
         var fpsText = UiKit.Text(canvas, "fps", "", 20, new Vector2(0f, 1f), new Vector2(28, -104), new Vector2(240, 30), TextAlign.MiddleLeft);
         var fps = fpsText.Owner.Add(new HUDFPS { text = fpsText });
 
-        Keep(PauseButton(ingame, () => gui.paused_btn_pressed()));
+        Escape(Keep(PauseButton(ingame, () => gui.paused_btn_pressed())));
 
         var medic = Keep(UiKitMore.IconButton(ingame, "medi_kit_btn", "medkit", new Vector2(0f, 0f), new Vector2(40, 60), 112, () => gui.medi_kit_pressed()));
         var medicCount = UiKitMore.Badge(medic.Owner, "medi_kit_count", "0", 44);
@@ -74,8 +76,9 @@ public static class HudCanvas
 
         var switchBtn = Keep(UiKitMore.IconButton(ingame, "switch_gun_btn", RocketSprite, new Vector2(1f, 0.5f), new Vector2(-40, -10), 124, () => gui.switch_gun(), iconScale: 0.66f));
         var switchPicture = switchBtn.Owner.FindChild("icon")!.GetComponent<UiImage>()!;
-        // The rockets left ride under the switch while it offers the launcher.
-        var rocketsLeft = UiKit.Element(switchBtn.Owner, "rocket_count_left", new Vector2(0.5f, 0f), new Vector2(-10, -34), new Vector2(150, 46), new Vector2(0.5f, 0.5f));
+        // The rockets left ride beside the switch while it offers the launcher (under it they met
+        // the fire button on a wide window).
+        var rocketsLeft = UiKit.Element(switchBtn.Owner, "rocket_count_left", new Vector2(0f, 0.5f), new Vector2(-86, 0), new Vector2(150, 46), new Vector2(0.5f, 0.5f));
         UiKit.Image(UiKit.Stretch(rocketsLeft, "edge", -2f), Theme.PanelEdge, ImageShape.Rounded, raycast: false);
         UiKit.Image(UiKit.Stretch(rocketsLeft, "body"), Theme.Panel, ImageShape.Rounded, raycast: false);
         UiKitMore.Sprite(rocketsLeft, "icon", "rocket", new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(34, 34));
@@ -101,11 +104,24 @@ public static class HudCanvas
         healthWarning.SetActive(false);
 
         // ---- pause ----
-        var (pause, pauseBody) = UiKitMore.Dialog(canvas, "pause_panel", "PAUSED", new Vector2(620, 520));
-        Keep(UiKit.Button(pauseBody, "resume_btn", "RESUME", Mid, new Vector2(0, 96), new Vector2(380, 84), () => gui.resume_pressed(), Theme.Safe, 34));
-        Keep(UiKit.Button(pauseBody, "pause_restart_btn", "RESTART", Mid, new Vector2(0, -4), new Vector2(380, 84), () => gui.restart_btn_pressed(), fontSize: 34));
-        Keep(UiKit.Button(pauseBody, "pause_home_btn", "HOME", Mid, new Vector2(0, -104), new Vector2(380, 84), () => gui.home_btn_pressed(), fontSize: 34));
+        var (pause, pauseBody) = UiKitMore.Dialog(canvas, "pause_panel", "PAUSED", new Vector2(620, 600));
+        Escape(Keep(UiKit.Button(pauseBody, "resume_btn", "RESUME", Mid, new Vector2(0, 130), new Vector2(380, 76), () => gui.resume_pressed(), Theme.Safe, 34)));
+        SettingsParts pauseSettings = null!;
+        Keep(UiKit.Button(pauseBody, "pause_settings_btn", "SETTINGS", Mid, new Vector2(0, 40), new Vector2(380, 76), () =>
+        {
+            pause.SetActive(false);
+            pauseSettings.Root.SetActive(true);
+        }, fontSize: 34));
+        Keep(UiKit.Button(pauseBody, "pause_restart_btn", "RESTART", Mid, new Vector2(0, -50), new Vector2(380, 76), () => gui.restart_btn_pressed(), fontSize: 34));
+        Keep(UiKit.Button(pauseBody, "pause_home_btn", "HOME", Mid, new Vector2(0, -140), new Vector2(380, 76), () => gui.home_btn_pressed(), fontSize: 34));
         Keep(UiKit.Button(pauseBody, "more_games_btn", "MORE GAMES", new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(260, 52), () => gui.open_more_games(), Theme.AccentDark, 22));
+        pauseSettings = SettingsPanel.Build(canvas, "pause_settings_panel", "pause_settings_back", () =>
+        {
+            pauseSettings.Root.SetActive(false);
+            pause.SetActive(true);
+        });
+        foreach (var kv in pauseSettings.Buttons) buttons[kv.Key] = kv.Value;
+        pauseSettings.Root.SetActive(false);
         pause.SetActive(false);
 
         // ---- results ----
@@ -146,7 +162,7 @@ public static class HudCanvas
         var (share, shareBody) = UiKitMore.Dialog(canvas, "share_us_panel", "SHARE & EARN", new Vector2(680, 380));
         UiKit.Text(shareBody, "text", "Share Scopefall with a friend\nand earn 100 coins.", 30, Mid, new Vector2(0, 10), new Vector2(620, 90));
         Keep(UiKit.Button(shareBody, "share_game_btn", "SHARE", Bottom, new Vector2(-140, 70), new Vector2(240, 80), () => gui.share_game(), Theme.Safe, 30));
-        Keep(UiKit.Button(shareBody, "share_close_btn", "CLOSE", Bottom, new Vector2(140, 70), new Vector2(240, 80), () => gui.share_close_btn(), fontSize: 30));
+        Escape(Keep(UiKit.Button(shareBody, "share_close_btn", "CLOSE", Bottom, new Vector2(140, 70), new Vector2(240, 80), () => gui.share_close_btn(), fontSize: 30)));
         share.SetActive(false);
 
         var (shareAdded, shareAddedBody) = UiKitMore.Dialog(canvas, "share_added_coins", "THANK YOU!", new Vector2(600, 340));
@@ -219,6 +235,13 @@ public static class HudCanvas
 
     private static readonly Vector2 Mid = new(0.5f, 0.5f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>Escape presses this button when it is the topmost one shown.</summary>
+    private static UiButton Escape(UiButton b)
+    {
+        b.Owner.Add(new UiEscapeTarget());
+        return b;
+    }
 
     private static void Caption(SceneObject parent, string text, Vector2 position) =>
         UiKit.Text(parent, "caption", text, 18, new Vector2(0f, 0f), position, new Vector2(140, 24), bold: true).Owner

@@ -121,6 +121,7 @@ internal static class DesertCompound
         site.PositionList("heli_spawn_pos", new Vector3(-210, 70, 320), new Vector3(210, 70, 300), new Vector3(0, 80, 380));
         site.PositionList("heli_dest_pos", new Vector3(-22, 32, 100), new Vector3(26, 30, 88), new Vector3(0, 38, 140));
 
+        ExplosivePlacements.Place(site, ExplosivePlacements.Desert, level);
         SoldierRoutes.Add(site);
         return site.Finish(0, SoldierRoutes.FirstSoldiers(level), 65f);
     }
@@ -133,13 +134,13 @@ internal static class DesertCompound
         {
             s.Prop(LevelProps.Barrel(Color.Hex("3f5e6e")), p.X - 0.4f, p.Z, 0, new Vector3(0.6f, 0.9f, 0.6f), "metal");
             s.Prop(LevelProps.Barrel(Color.Hex("4b6b3a")), p.X + 0.35f, p.Z + 0.2f, 0, new Vector3(0.6f, 0.9f, 0.6f), "metal");
-            s.Prop(LevelProps.ExplosiveBarrel(), p.X + 0.1f, p.Z - 0.55f, 0, new Vector3(0.6f, 0.9f, 0.6f), "explosion_barrel");
+            ExplosivePlacements.Barrel(s, p.X + 0.1f, p.Z - 0.55f);
         },
         3 => (s, p, yaw) => s.Prop(Scenery.SandbagWall(2.4f), p.X, p.Z, yaw, new Vector3(2.4f, 1.1f, 0.55f), "sand"),
         _ => (s, p, yaw) =>
         {
             s.Prop(Scenery.Crate(), p.X, p.Z, yaw, new Vector3(1f, 1f, 1f), "wood");
-            s.Prop(LevelProps.ExplosiveBarrel(), p.X + 1.1f, p.Z, 0, new Vector3(0.6f, 0.9f, 0.6f), "explosion_barrel");
+            ExplosivePlacements.Barrel(s, p.X + 1.1f, p.Z);
         },
     };
 
@@ -175,8 +176,11 @@ internal static class DesertCompound
         s.Building("car_wreck", LevelProps.CarWreck(Color.Hex("6b5b45")), 38, 98, 20, new Vector3(1.9f, 1.8f, 4.6f), "metal");
 
         for (int i = 0; i < 6; i++)
-            s.Prop(i % 3 == 0 ? LevelProps.ExplosiveBarrel() : LevelProps.Barrel(Color.Hex("3f5e6e")), -4f + (i % 3) * 0.7f, 109f + (i / 3) * 0.7f, 0,
-                new Vector3(0.6f, 0.9f, 0.6f), i % 3 == 0 ? "explosion_barrel" : "metal");
+        {
+            float x = -4f + (i % 3) * 0.7f, z = 109f + (i / 3) * 0.7f;
+            if (i % 3 == 0) ExplosivePlacements.Barrel(s, x, z);
+            else s.Prop(LevelProps.Barrel(Color.Hex("3f5e6e")), x, z, 0, new Vector3(0.6f, 0.9f, 0.6f), "metal");
+        }
         s.Prop(Scenery.SandbagWall(4f), 0, 64, 0, new Vector3(4f, 1.1f, 0.55f), "sand");
         s.Prop(LevelProps.CrateStack(), 24, 128, 10, new Vector3(2.4f, 2.1f, 1.1f), "wood");
         s.Prop(Scenery.Palm(), -38, 62, 30);

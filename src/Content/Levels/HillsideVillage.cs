@@ -142,6 +142,7 @@ internal static class HillsideVillage
         site.PositionList("heli_spawn_pos", new Vector3(-240, 90, 300), new Vector3(240, 90, 280), new Vector3(0, 100, 400));
         site.PositionList("heli_dest_pos", new Vector3(-20, 35, 100), new Vector3(30, 32, 90), new Vector3(0, 40, 130));
 
+        ExplosivePlacements.Place(site, ExplosivePlacements.Village, level);
         SoldierRoutes.Add(site);
         return site.Finish(1, SoldierRoutes.FirstSoldiers(level), 65f);
     }
@@ -158,7 +159,7 @@ internal static class HillsideVillage
         3 => (s, p, yaw) =>
         {
             s.Prop(LevelProps.Cart(), p.X, p.Z, yaw + 90, new Vector3(1.8f, 1.15f, 2.6f), "wood");
-            s.Prop(LevelProps.ExplosiveBarrel(), p.X + 1.5f, p.Z, 0, new Vector3(0.6f, 0.9f, 0.6f), "explosion_barrel");
+            ExplosivePlacements.Barrel(s, p.X + 1.5f, p.Z);
         },
         _ => (s, p, yaw) => s.Prop(LevelProps.CrateStack(), p.X, p.Z, yaw, new Vector3(2.4f, 1.1f, 1.1f), "wood"),
     };

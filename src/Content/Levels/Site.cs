@@ -82,14 +82,27 @@ internal sealed class Site
         return low;
     }
 
-    /// <summary>The ground itself: one mesh drawn and collided, with its surface tag.</summary>
+    /// <summary>Size of the ground's drawn pieces: what is behind or beside the view is never drawn.</summary>
+    public const float TerrainPiece = 150f;
+
+    /// <summary>The ground itself: one mesh collided, with its surface tag, and drawn in pieces.</summary>
     public void Terrain(Mesh mesh, string tag)
     {
         var o = World.Create("ground", Root);
         o.Tag = tag;
-        o.Add(new MeshRenderer { Mesh = mesh, IsStatic = true });
         o.Add(new MeshCollider { Mesh = mesh });
+        foreach (var (centre, piece) in TerrainPieces(mesh))
+        {
+            var p = World.Create("ground_piece", o);
+            p.Transform.LocalPosition = centre;
+            p.Add(new MeshRenderer { Mesh = piece, IsStatic = true });
+        }
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, List<(Vector3, Mesh)>> Pieces = new();
+
+    // Levels share their ground mesh across restarts; cut it once.
+    private static List<(Vector3, Mesh)> TerrainPieces(Mesh mesh) => Pieces.GetValue(mesh, m => MeshSplit.ByGrid(m, TerrainPiece));
 
     /// <summary>
     /// A flat slab whose top is the ground over a flat area. Rays straight down onto large flat

@@ -146,7 +146,8 @@ internal static class SoldierRoutes
             GroundSampler = ground.At,
             MaxStepHeight = 0.45f,
             AgentRadius = 0.35f,
-            Filter = c => c is BoxCollider && c.Owner.Name != "ground_slab" && Under(c.Owner, root),
+            // Barrels and destructible buildings leave the level's tree on their first frame.
+            Filter = c => c is BoxCollider && c.Owner.Name != "ground_slab" && (Under(c.Owner, root) || c.Owner.CompareTag("explosion_barrel")),
         };
     }
 

@@ -123,6 +123,7 @@ public static class LevelSelectionPanel
         prev.GetComponent<UiRect>()!.Pivot = Mid;
         next.GetComponent<UiRect>()!.Pivot = Mid;
         var backButton = UiKit.Button(body, "back_btn", "BACK", new Vector2(0f, 0f), new Vector2(34, 28), new Vector2(200, 72), back, Theme.AccentDark, 32);
+        backButton.Owner.Add(new UiEscapeTarget());
         UiKit.Text(body, "hint", "Swipe or use the arrows to page", 22, new Vector2(1f, 0f), new Vector2(-34, 44), new Vector2(420, 40), TextAlign.MiddleRight, Theme.InkDim);
 
         return new LevelSelectionParts(root, levels, missions, page, levelButtons, lockedButtons, next, prev, backButton);

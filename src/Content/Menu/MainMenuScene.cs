@@ -75,11 +75,12 @@ public static class MainMenuScene
         Left(UiKit.Text(main, "title", "SCOPEFALL", 96, new Vector2(0f, 1f), new Vector2(60, -50), new Vector2(560, 110), TextAlign.MiddleLeft, bold: true), new Vector2(0f, 1f));
         Left(UiKit.Text(main, "subtitle", "HOLD THE LINE. ONE SHOT AT A TIME.", 24, new Vector2(0f, 1f), new Vector2(64, -158), new Vector2(560, 34), TextAlign.MiddleLeft, Theme.Accent, bold: true), new Vector2(0f, 1f));
 
-        var column = new Vector2(0f, 0.5f);
-        Pivot(Keep(UiKit.Button(main, "play", "PLAY", column, new Vector2(60, 70), new Vector2(440, 104), () => menu.play_btn_presssed(), Theme.Safe, 50)), column);
-        Pivot(Keep(UiKit.Button(main, "loadout", "LOADOUT", column, new Vector2(60, -46), new Vector2(440, 80), () => menu.LoadOutButtonPressed(), fontSize: 34)), column);
-        Pivot(Keep(UiKit.Button(main, "store", "STORE", column, new Vector2(60, -140), new Vector2(440, 80), () => menu.store_open(1), fontSize: 34)), column);
-        Pivot(Keep(UiKit.Button(main, "settings", "SETTINGS", column, new Vector2(60, -234), new Vector2(440, 80), () => menu.setting_btn_pressed(), fontSize: 34)), column);
+        // The column hangs from the title, so a short window (21:9) keeps it clear of the bottom row.
+        var column = new Vector2(0f, 1f);
+        Pivot(Keep(UiKit.Button(main, "play", "PLAY", column, new Vector2(60, -204), new Vector2(440, 100), () => menu.play_btn_presssed(), Theme.Safe, 50)), column);
+        Pivot(Keep(UiKit.Button(main, "loadout", "LOADOUT", column, new Vector2(60, -314), new Vector2(440, 72), () => menu.LoadOutButtonPressed(), fontSize: 34)), column);
+        Pivot(Keep(UiKit.Button(main, "store", "STORE", column, new Vector2(60, -394), new Vector2(440, 72), () => menu.store_open(1), fontSize: 34)), column);
+        Pivot(Keep(UiKit.Button(main, "settings", "SETTINGS", column, new Vector2(60, -474), new Vector2(440, 72), () => menu.setting_btn_pressed(), fontSize: 34)), column);
 
         var row = new Vector2(0f, 0f);
         string[] small = { "language", "share", "rate", "more_games", "privacy" };
@@ -90,13 +91,14 @@ public static class MainMenuScene
             () => menu.more_game_pressed(), () => menu.privacy(),
         };
         for (int i = 0; i < small.Length; i++)
-            Pivot(Keep(UiKit.Button(main, small[i], labels[i], row, new Vector2(60 + i * 186, 34), new Vector2(174, 56), calls[i], Theme.AccentDark, 21)), row);
-        Pivot(Keep(UiKit.Button(main, "exit", "EXIT", new Vector2(1f, 0f), new Vector2(-40, 34), new Vector2(170, 56), () => menu.exit_rate(), Theme.Danger, 24)), new Vector2(1f, 0f));
+            Pivot(Keep(UiKit.Button(main, small[i], labels[i], row, new Vector2(60 + i * 162, 34), new Vector2(152, 56), calls[i], Theme.AccentDark, 20)), row);
+        // Under the coins, out of the bottom row's way on a narrow window.
+        Pivot(Keep(UiKit.Button(main, "exit", "EXIT", new Vector2(1f, 1f), new Vector2(-40, -124), new Vector2(170, 56), () => menu.exit_rate(), Theme.Danger, 24)), new Vector2(1f, 1f));
 
         var coins = CoinCounter(main, () => menu.store_open(1), Keep);
 
         // A pointer to the play button for whoever has not moved on yet; hidden once they do.
-        var hint = UiKit.Element(main, "play_hint", column, new Vector2(516, 70), new Vector2(260, 64), column);
+        var hint = UiKit.Element(main, "play_hint", column, new Vector2(516, -222), new Vector2(260, 64), column);
         UiKit.Image(UiKit.Stretch(hint, "edge", -2f), Theme.PanelEdge, ImageShape.Rounded, raycast: false);
         UiKit.Image(UiKit.Stretch(hint, "body"), Theme.Panel, ImageShape.Rounded, raycast: false);
         UiKit.Text(hint, "text", "\u25C0  READY, SNIPER?", 24, Mid, Vector2.Zero, new Vector2(250, 60), bold: true, color: Theme.Accent);
@@ -117,24 +119,22 @@ public static class MainMenuScene
         languages.SetActive(false);
 
         // ---- settings ----
-        var (settings, setBody) = UiKitMore.Dialog(canvas, "setting_menu_panel", "SETTINGS", new Vector2(820, 600));
-        var (musicSwitch, _) = MainMenuWidgets.Switch(setBody, "music_switch", music: true, Mid, new Vector2(-320, 110), 84);
-        musicSwitch.OnClick.Add(() => { menu.music_clicked(musicSwitch.Owner); menu.MusicButtonPressed_(menu.isMusicMute ? 1 : 2); });
-        Keep(musicSwitch);
-        var (soundSwitch, _) = MainMenuWidgets.Switch(setBody, "sound_switch", music: false, Mid, new Vector2(-320, 0), 84);
-        soundSwitch.OnClick.Add(() => { menu.sound_clicked(soundSwitch.Owner); menu.SoundButtonPressed_(menu.isSoundMute ? 1 : 2); });
-        Keep(soundSwitch);
-        Label(setBody, "music_label", "MUSIC", 110);
-        Label(setBody, "sound_label", "SOUND", 0);
-        Label(setBody, "sensitivity_label", "LOOK\nSENSITIVITY", -110);
-        var musicSlider = MainMenuWidgets.Slider(setBody, "music_slider", Mid, new Vector2(150, 110), new Vector2(400, 30));
-        var soundSlider = MainMenuWidgets.Slider(setBody, "sound_slider", Mid, new Vector2(150, 0), new Vector2(400, 30));
-        var senSlider = MainMenuWidgets.Slider(setBody, "sensitivity_slider", Mid, new Vector2(150, -110), new Vector2(400, 30));
-        setBody.Add(new music_value { sen_slider = musicSlider });
-        setBody.Add(new sound_value { sen_slider = soundSlider });
-        setBody.Add(new sensitivity_value { sen_slider = senSlider });
-        Keep(UiKit.Button(setBody, "settings_back", "BACK", Bottom, new Vector2(-130, 64), new Vector2(230, 76), () => menu.back_of_setting_pressed(), fontSize: 30));
-        Keep(UiKit.Button(setBody, "settings_privacy", "PRIVACY POLICY", Bottom, new Vector2(130, 64), new Vector2(230, 76), () => menu.privacy(), Theme.AccentDark, 22));
+        var setParts = SettingsPanel.Build(canvas, "setting_menu_panel", "settings_back", () => menu.back_of_setting_pressed(), (body, rows) =>
+        {
+            var (musicSwitch, _) = MainMenuWidgets.Switch(body, "music_switch", music: true, Mid, new Vector2(-370, rows[0]), 76);
+            musicSwitch.OnClick.Add(() => { menu.music_clicked(musicSwitch.Owner); menu.MusicButtonPressed_(menu.isMusicMute ? 1 : 2); });
+            Keep(musicSwitch);
+            var (soundSwitch, _) = MainMenuWidgets.Switch(body, "sound_switch", music: false, Mid, new Vector2(-370, rows[1]), 76);
+            soundSwitch.OnClick.Add(() => { menu.sound_clicked(soundSwitch.Owner); menu.SoundButtonPressed_(menu.isSoundMute ? 1 : 2); });
+            Keep(soundSwitch);
+        });
+        var settings = setParts.Root;
+        var setBody = setParts.Body;
+        var (musicSlider, soundSlider, senSlider) = (setParts.MusicSlider, setParts.SoundSlider, setParts.SensitivitySlider);
+        foreach (var kv in setParts.Buttons) buttons[kv.Key] = kv.Value;
+        setParts.Back.Owner.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(-130, 30);
+        Keep(UiKit.Button(setBody, "settings_privacy", "PRIVACY POLICY", Bottom, new Vector2(130, 30), new Vector2(230, 76), () => menu.privacy(), Theme.AccentDark, 22));
+        GraphicsPanel.Build(canvas, settings, setBody, Menu.SettingsPanel.GraphicsSlot);
         settings.SetActive(false);
 
         // ---- weapon selection, level selection and the item store ----
@@ -151,7 +151,7 @@ public static class MainMenuScene
         UiKit.Text(rateBody, "stars", "\u2605\u2605\u2605\u2605\u2605", 60, Mid, new Vector2(0, 56), new Vector2(640, 74), color: HudTheme.Coin);
         UiKit.Text(rateBody, "text", "A rating helps us build more missions.", 26, Mid, new Vector2(0, -6), new Vector2(640, 40), color: Theme.InkDim);
         Keep(UiKit.Button(rateBody, "rate_us_btn", "RATE US", Bottom, new Vector2(-230, 66), new Vector2(210, 80), () => menu.rate_us_btn_pressed(), Theme.Safe, 28));
-        Keep(UiKit.Button(rateBody, "rate_back_btn", "BACK", Bottom, new Vector2(0, 66), new Vector2(210, 80), () => menu.back_from_exit(), fontSize: 28));
+        Keep(UiKit.Button(rateBody, "rate_back_btn", "BACK", Bottom, new Vector2(0, 66), new Vector2(210, 80), () => menu.back_from_exit(), fontSize: 28)).Owner.Add(new UiEscapeTarget());
         Keep(UiKit.Button(rateBody, "quit_btn", "QUIT", Bottom, new Vector2(230, 66), new Vector2(210, 80), () => menu.quit(), Theme.Danger, 28));
         rate.SetActive(false);
 
@@ -160,7 +160,7 @@ public static class MainMenuScene
         UiKit.Text(shareBody, "text", "Copy a message about Scopefall\nand send it to a friend.", 30, Mid, new Vector2(0, 40), new Vector2(660, 90));
         var shareStatus = UiKit.Text(shareBody, "share_status", "", 26, Mid, new Vector2(0, -36), new Vector2(660, 40), color: Theme.Safe * 1.4f, bold: true);
         Keep(UiKit.Button(shareBody, "share_game_btn", "SHARE", Bottom, new Vector2(-140, 66), new Vector2(230, 80), () => menu.share_game(), Theme.Safe, 30));
-        Keep(UiKit.Button(shareBody, "share_close_btn", "CLOSE", Bottom, new Vector2(140, 66), new Vector2(230, 80), () => menu.CloseSharePanelMainMenu(), fontSize: 30));
+        Keep(UiKit.Button(shareBody, "share_close_btn", "CLOSE", Bottom, new Vector2(140, 66), new Vector2(230, 80), () => menu.CloseSharePanelMainMenu(), fontSize: 30)).Owner.Add(new UiEscapeTarget());
         share.SetActive(false);
 
         var loading = LoadingPanel.Build(world, canvas);
@@ -198,7 +198,8 @@ public static class MainMenuScene
     /// <summary>The coin balance in the top-right corner, with a + that opens the store.</summary>
     private static UiText CoinCounter(SceneObject parent, Action onPlus, Func<UiButton, UiButton> keep)
     {
-        var box = UiKit.Panel(parent, "coins", new Vector2(270, 72), new Vector2(1f, 1f), new Vector2(-40, -34));
+        // Wide enough for six digits beside the +.
+        var box = UiKit.Panel(parent, "coins", new Vector2(300, 72), new Vector2(1f, 1f), new Vector2(-40, -34));
         box.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
         UiKitMore.Sprite(box, "icon", "coin", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(50, 50)).Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         var text = UiKit.Text(box, "total_coins", "0", 36, new Vector2(0f, 0.5f), new Vector2(72, 0), new Vector2(130, 56), TextAlign.MiddleLeft, HudTheme.Coin, bold: true);

@@ -73,6 +73,7 @@ public static class StorePanel
             packButtons[index] = buys;
         }
         var back = UiKit.Button(body, "back_btn", "BACK", new Vector2(0f, 0f), new Vector2(34, 26), new Vector2(200, 70), () => store.back_pressed(), Theme.AccentDark, 32);
+        back.Owner.Add(new UiEscapeTarget());
         UiKit.Text(body, "hint", "Items carry over into every level", 22, new Vector2(1f, 0f), new Vector2(-34, 42), new Vector2(480, 40), TextAlign.MiddleRight, Theme.InkDim);
 
         // ---- not enough coins ----

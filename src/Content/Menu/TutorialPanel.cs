@@ -36,11 +36,11 @@ public static class TutorialPanel
         panel.Tag = PanelTag;
 
         tutorial tut = null!;
-        var move = Card(panel, "move_tut_panel", "1 / 3   LOOK AROUND", "Drag across the screen to turn and scan the area for enemies.");
+        var move = Card(panel, "move_tut_panel", "1 / 3   LOOK AROUND", "Move the mouse (or drag across the screen) to turn and scan the area for enemies.");
         var done = UiKit.Button(move, "move_tut_ok", "GOT IT", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(150, 62),
             () => tut.Zoom_tut(), Theme.Safe, 26);
-        var zoom = Card(panel, "zoom_btn_panel", "2 / 3   ZOOM IN", "Press the scope button (or the right mouse button) to look through the scope.");
-        var shoot = Card(panel, "shoot_tut_panel", "3 / 3   SHOOT", "Put the cross on a soldier and press FIRE (or Space). Aim for the head!");
+        var zoom = Card(panel, "zoom_btn_panel", "2 / 3   ZOOM IN", "Click the right mouse button (or the scope button) to look through the scope. The wheel zooms.");
+        var shoot = Card(panel, "shoot_tut_panel", "3 / 3   SHOOT", "Put the cross on a soldier and click (or press FIRE). Aim for the head!");
 
         move.SetActive(false);
         zoom.SetActive(false);
@@ -62,7 +62,8 @@ public static class TutorialPanel
         UiKit.Image(UiKit.Stretch(card, "body"), Theme.Panel, ImageShape.Rounded, raycast: false);
         UiKit.Text(card, "heading", heading, 30, new Vector2(0f, 1f), new Vector2(28, -14), new Vector2(640, 40), TextAlign.MiddleLeft, Theme.Accent, bold: true)
             .Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
-        UiKit.Text(card, "text", text, 23, new Vector2(0f, 0f), new Vector2(28, 16), new Vector2(640, 56), TextAlign.MiddleLeft)
+        // Clear of the GOT IT button on the right; long hints wrap onto a second line.
+        UiKit.Text(card, "text", text, 23, new Vector2(0f, 0f), new Vector2(28, 12), new Vector2(520, 60), TextAlign.MiddleLeft)
             .Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0f);
         return card;
     }

@@ -97,6 +97,7 @@ public static class WeaponPanel
         prev.GetComponent<UiRect>()!.Pivot = Mid;
         next.GetComponent<UiRect>()!.Pivot = Mid;
         var backButton = UiKit.Button(body, "back_btn", "BACK", new Vector2(0f, 0f), new Vector2(34, 26), new Vector2(190, 68), () => selection.back_pressed(), Theme.AccentDark, 30);
+        backButton.Owner.Add(new UiEscapeTarget());
         var continueButton = UiKit.Button(body, "continue_btn", "SELECT LEVEL", new Vector2(1f, 0f), new Vector2(-34, 26), new Vector2(300, 68), () => selection.next_pressed(), Theme.Accent, 30);
 
         selection = root.Add(new weapon_selection

@@ -33,7 +33,7 @@ public static class AssaultScene
         var rig = PlayerRig.Build(world);
         yield return null;
 
-        var hud = HudCanvas.Build(world);
+        var hud = HudCanvas.Build(world, Explosives.StrikeJet.Template);
         rig.Health.damage_shower_texture = null;
         yield return null;
 
@@ -44,6 +44,7 @@ public static class AssaultScene
         // Sound, the tutorial, the item store over the HUD (it pauses the level) and the gift
         // panel that comes before the victory panel while the free rifle is still owed.
         Sound.InLevelAudio.Build(world, rig.Camera);
+        Sound.VoiceOver.Build(world);
         var tutorial = Menu.TutorialPanel.Build(world, hud.Canvas);
         // Under every other panel, so the results and pause screens cover the hints.
         tutorial.Panel.SetSiblingIndex(0);
@@ -85,6 +86,14 @@ public static class AssaultScene
         LevelTables.ConfigureMood(mood);
         world.Create("auto_blocker").Add(new AutoBlockerTag());
         world.Create("dev_keys").Add(new dev_keys());
+        var rockets = world.Create("rocket_damage_controller");
+        rockets.Tag = "rocket_damage_controller";
+        rockets.Add(new rocket_damage_controller
+        {
+            explosion = Explosives.ExplosiveEffects.RocketGroundBlast,
+            min_explode_distance = Explosives.ExplosiveEffects.RocketKillRadius,
+            max_explode_distance = Explosives.ExplosiveEffects.RocketDamageRadius,
+        });
         yield return null;
 
         // Far scenery the optimiser may give up on slow machines, lightest loss first.

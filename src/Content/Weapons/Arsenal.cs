@@ -170,7 +170,8 @@ public static class Arsenal
         var panel = UiKit.Stretch(canvas, "zoom_panel");
         panel.Tag = "zoom_panel";
         panel.Add(new UiImage { Sprite = ScopeSprite, RaycastTarget = false });
-        UiKit.Text(panel, "step", "", 22, new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(200, 30), color: Theme.InkDim, bold: true)
+        // Above the bolt and reload bar, which sits at the bottom of the eyepiece.
+        UiKit.Text(panel, "step", "", 22, new Vector2(0.5f, 0f), new Vector2(0, 172), new Vector2(200, 30), color: Theme.InkDim, bold: true)
             .Owner.Add(new zoom_step_text());
         panel.SetActive(false);
 

@@ -67,7 +67,7 @@ public static class WeaponHud
         zoomButton.OnClick.Add(() => input()?.zoom_pressed());
 
         // ---- zoom dial: an arc down the dial's left side, a knob on the rim, the value inside ----
-        var dialObj = UiKit.Element(panel, "zoom_dial", new Vector2(1f, 0.5f), new Vector2(-34, 178), new Vector2(176, 176));
+        var dialObj = UiKit.Element(panel, "zoom_dial", new Vector2(1f, 0.5f), new Vector2(-34, 145), new Vector2(176, 176));
         dialObj.Add(new UiImage { Color = Theme.Panel, Shape = ImageShape.Circle });
         var track = UiKit.Stretch(dialObj, "track", 8f);
         track.Add(new UiImage

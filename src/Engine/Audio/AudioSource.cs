@@ -104,6 +104,13 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>True while a sound of this source whose clip passes the test is playing and not paused.</summary>
+    public bool IsPlayingAny(Predicate<AudioClip> clips)
+    {
+        foreach (var v in _voices) if (!v.Paused && clips(v.Clip)) return true;
+        return false;
+    }
+
     /// <summary>True while the source is paused with <see cref="Pause"/>.</summary>
     public bool IsPaused { get; private set; }
 

@@ -247,9 +247,12 @@ public sealed class AudioSystem : IWorldSystem
         _listeners.RemoveAll(l => !l.IsActiveAndEnabled);
     }
 
+    /// <summary>No sound device on purpose (a headless run): there is nothing to tell the player.</summary>
+    public bool SilentByDesign { get; set; }
+
     private void AnnounceSilence()
     {
-        if (_announcedSilence) return;
+        if (_announcedSilence || SilentByDesign) return;
         _announcedSilence = true;
         _world?.Log.Warning(DeviceUnavailableLine);
     }

@@ -22,6 +22,7 @@ public abstract class Component
     internal ComponentTypeInfo? TypeInfo;
     internal bool Awoken, Started, EnabledState, Destroyed;
     internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1;
+    internal int Failures;
 
     public SceneObject Owner { get; internal set; } = null!;
     public Transform Transform => Owner.Transform;

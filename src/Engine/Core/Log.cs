@@ -22,6 +22,19 @@ public sealed class EngineLog
     internal void BindFrameCounter(Func<int> frame) => _frame = frame;
 
     public void Info(string text) => Write(LogLevel.Info, text);
+
+    /// <summary>
+    /// Whether <see cref="Debug"/> lines are kept: tracing that the game's rules print as they run
+    /// (on every touch or frame). The player's build turns it off; the development build keeps it.
+    /// </summary>
+    public bool DebugEnabled { get; set; } = true;
+
+    /// <summary>A tracing line, kept (as information) only while <see cref="DebugEnabled"/> is set.</summary>
+    public void Debug(string text)
+    {
+        if (DebugEnabled) Write(LogLevel.Info, text);
+    }
+
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 

@@ -224,7 +224,8 @@ internal sealed class ComponentTypeInfo
         var seen = new HashSet<string>();
         for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
         {
-            foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            // Public operations answer messages; private helpers and the lifecycle callbacks never do.
+            foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
                 if (m.IsSpecialName || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();

@@ -30,8 +30,8 @@ public sealed class SceneObject
     public Transform Transform { get; }
     public int Layer { get; set; }
     public SceneObject? Parent { get; private set; }
-    public IReadOnlyList<SceneObject> Children => ChildList;
-    public IReadOnlyList<Component> Components => ComponentList;
+    public ListView<SceneObject> Children => new(ChildList);
+    public ListView<Component> Components => new(ComponentList);
     public bool IsDestroyed { get; internal set; }
     /// <summary>Not destroyed and not waiting for removal at the end of this frame.</summary>
     public bool IsAlive => !IsDestroyed && !DestroyRequested;
@@ -207,7 +207,12 @@ public sealed class SceneObject
 
     // ---- named messages ----
 
-    /// <summary>Calls the operation of that name on every component of this object (disabled ones too).</summary>
+    /// <summary>
+    /// Calls the operation of that name on every component of this object (disabled ones too).
+    /// An operation is a public instance method returning nothing (or anything, ignored) with at
+    /// most one parameter; private and protected methods, lifecycle callbacks among them, never
+    /// answer a message.
+    /// </summary>
     public bool SendMessage(string name, SendOptions options = SendOptions.RequireReceiver) =>
         SendMessage(name, default, options);
 
@@ -246,6 +251,19 @@ public sealed class SceneObject
     {
         // Messages reach live objects only; a deactivated object hears nothing.
         if (IsDestroyed || !ActiveCache) return false;
+        var world = World;
+        if (world.MessageDepth >= World.MaxMessageDepth)
+        {
+            world.ReportTooDeep(name, this);
+            return false;
+        }
+        world.MessageDepth++;
+        try { return DeliverToComponents(name, arg); }
+        finally { world.MessageDepth--; }
+    }
+
+    private bool DeliverToComponents(string name, in MessageArg arg)
+    {
         bool any = false;
         var comps = ComponentList;
         int id = MessageIds.Get(name);

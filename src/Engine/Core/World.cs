@@ -101,8 +101,14 @@ public sealed class World
     {
         _current = this;
         Stepping = true;
+        // The preference writes of a frame go to disk together when it ends.
+        Prefs.BeginFrame();
         try { StepInner(realDeltaSeconds); }
-        finally { Stepping = false; }
+        finally
+        {
+            Stepping = false;
+            Prefs.EndFrame();
+        }
     }
 
     /// <summary>True while a frame is being run.</summary>
@@ -243,15 +249,56 @@ public sealed class World
         try { call(s, dt); }
         catch (Exception e)
         {
-            Log.Error($"Exception in {s.GetType().Name}: {e.GetType().Name}: {e.Message}");
             ExceptionObserver?.Invoke(e);
+            if (FirstOrCounted(s.GetType(), "system", e))
+                Log.Error($"Exception in {s.GetType().Name}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
+    }
+
+    /// <summary>How many times one component may fail before it is switched off.</summary>
+    public const int MaxComponentFailures = 30;
+
+    private readonly Dictionary<(Type, string, Type), long> _failures = new();
+
+    /// <summary>
+    /// Counts a failure by where it happened and what was thrown; true for the first one, which
+    /// is logged whole. Repeats are logged only as a count, at 10, 100, 1000 and so on, so a
+    /// fault that fires every frame costs a few lines, not a line a frame.
+    /// </summary>
+    private bool FirstOrCounted(Type type, string where, Exception e)
+    {
+        var key = (type, where, e.GetType());
+        _failures.TryGetValue(key, out long n);
+        _failures[key] = ++n;
+        if (n == 1) return true;
+        long p = 10;
+        while (p < n && p <= long.MaxValue / 10) p *= 10;
+        if (p == n) Log.Error($"{e.GetType().Name} in {type.Name}.{where} has now happened {n} times");
+        return false;
     }
 
     internal void ReportException(Component c, string where, Exception e)
     {
-        Log.Error($"Exception in {c.GetType().Name}.{where} on '{c.Owner?.Name}': {e.GetType().Name}: {e.Message}");
         ExceptionObserver?.Invoke(e);
+        if (FirstOrCounted(c.GetType(), where, e))
+            Log.Error($"Exception in {c.GetType().Name}.{where} on '{c.Owner?.Name}': {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        if (++c.Failures == MaxComponentFailures && c.Enabled)
+        {
+            c.Enabled = false;
+            Log.Error($"{c.GetType().Name} on '{c.Owner?.Name}' was switched off after {MaxComponentFailures} failures (the last in {where}: {e.GetType().Name})");
+        }
+    }
+
+    /// <summary>How deep named messages may nest: a handler that sends its own message would otherwise overflow the stack.</summary>
+    public const int MaxMessageDepth = 64;
+
+    internal int MessageDepth;
+    private readonly HashSet<string> _tooDeep = new(StringComparer.Ordinal);
+
+    internal void ReportTooDeep(string name, SceneObject target)
+    {
+        if (_tooDeep.Add(name))
+            Log.Error($"Message \"{name}\" to '{target.Name}' was dropped: messages were nested {MaxMessageDepth} deep (a handler keeps sending messages from inside messages)");
     }
 
     // ---- objects ----
@@ -574,7 +621,7 @@ public sealed class World
     public SceneObject? Find(string nameOrPath)
     {
         var parts = nameOrPath.Split('/');
-        foreach (var scene in Scenes.Loaded)
+        foreach (var scene in Scenes.LoadedNow)
         {
             foreach (var root in scene.RootList)
             {
@@ -608,7 +655,7 @@ public sealed class World
     public List<T> FindAll<T>(bool includeInactive = false, List<T>? into = null) where T : class
     {
         into ??= new List<T>();
-        foreach (var scene in Scenes.Loaded)
+        foreach (var scene in Scenes.LoadedNow)
             foreach (var root in scene.RootList)
                 if (root.Born) root.GetComponentsInChildren(includeInactive, into);
         return into;
@@ -616,7 +663,7 @@ public sealed class World
 
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in Scenes.Loaded)
+        foreach (var scene in Scenes.LoadedNow)
             foreach (var root in scene.RootList)
             {
                 if (!root.Born) continue;

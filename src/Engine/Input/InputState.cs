@@ -39,6 +39,16 @@ public sealed class InputFeed
     /// <summary>Real touch points (id, position) currently down; the mouse's left button adds finger 0 when there are none.</summary>
     public readonly List<(int Id, Vector2 Position)> TouchPoints = new();
     public readonly List<char> Typed = new();
+    /// <summary>
+    /// Presses of each mouse button the host saw since the last frame, counted even when the
+    /// button was already up again when the frame sampled it: a click shorter than one frame
+    /// still reaches the game as one frame with the button down.
+    /// </summary>
+    public readonly int[] MousePresses = new int[3];
+    /// <summary>The host has captured the pointer (hidden, unbounded motion): the mouse is no finger then.</summary>
+    public bool PointerCaptured;
+    /// <summary>Whether the window has the keyboard and mouse.</summary>
+    public bool Focused = true;
 }
 
 /// <summary>
@@ -56,8 +66,11 @@ public sealed class InputState
     private readonly Dictionary<int, Vector2> _lastTouch = new();
     private readonly Dictionary<string, Key[]> _buttons = new(StringComparer.Ordinal);
     private readonly HashSet<int> _seen = new();
+    private readonly bool[] _shortClick = new bool[3];
     private Vector2 _mousePos, _mousePrevPos;
     private bool _hasPrevMouse;
+    private bool _focusedPrev = true;
+    private bool _repressed;
 
     public InputFeed Feed { get; } = new();
 
@@ -78,6 +91,20 @@ public sealed class InputState
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int i) => _touches[i];
     public string TypedText { get; private set; } = "";
+
+    /// <summary>
+    /// Set by the game every frame it wants the pointer captured for aiming; cleared at the
+    /// start of each frame, so a scene or panel that stops asking gets the cursor back. The
+    /// host reads it after the frame and reports what it did in <see cref="InputFeed.PointerCaptured"/>.
+    /// </summary>
+    public bool WantCursorCaptured { get; set; }
+    /// <summary>The pointer is captured this frame: mouse motion is aim, and the mouse is no finger.</summary>
+    public bool PointerCaptured { get; private set; }
+    /// <summary>The first captured frame: the pointer's jump to the capture point is no motion.</summary>
+    public bool CaptureBegan { get; private set; }
+    public bool Focused { get; private set; } = true;
+    /// <summary>The window lost the keyboard and mouse since the last frame.</summary>
+    public bool FocusLost { get; private set; }
 
     public bool GetMouseButton(MouseButton b) => _mouse[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => _mouse[(int)b] && !_mousePrev[(int)b];
@@ -121,7 +148,24 @@ public sealed class InputState
     {
         var f = Feed;
         Array.Copy(_mouse, _mousePrev, 3);
-        Array.Copy(f.MouseButtons, _mouse, 3);
+        for (int b = 0; b < 3; b++)
+        {
+            // A press released before this frame sampled it is held down for this one frame
+            // (and only if the button was up last frame, or it would merge into the last press).
+            bool shortClick = !f.MouseButtons[b] && f.MousePresses[b] > 0 && !_mousePrev[b] && !_shortClick[b];
+            _shortClick[b] = shortClick;
+            _mouse[b] = f.MouseButtons[b] || shortClick;
+            // Released and pressed again between two frames: a new press, wherever it lands.
+            if (b == 0) _repressed = f.MouseButtons[0] && f.MousePresses[0] > 0 && _mousePrev[0];
+            f.MousePresses[b] = 0;
+        }
+        bool wasCaptured = PointerCaptured;
+        PointerCaptured = f.PointerCaptured;
+        CaptureBegan = PointerCaptured && !wasCaptured;
+        WantCursorCaptured = false;
+        Focused = f.Focused;
+        FocusLost = _focusedPrev && !Focused;
+        _focusedPrev = Focused;
         _keysPrev.Clear();
         foreach (var k in _keys) _keysPrev.Add(k);
         _keys.Clear();
@@ -143,7 +187,13 @@ public sealed class InputState
         _seen.Clear();
 
         var points = Feed.TouchPoints;
-        if (points.Count == 0 && _mouse[0]) Track(0, _mousePos);
+        // A captured pointer aims; its left button fires rather than touching the screen.
+        if (points.Count == 0 && _mouse[0] && !PointerCaptured)
+        {
+            // The pointer's jump to where a new press starts is no drag.
+            if (_repressed && _lastTouch.ContainsKey(0)) _lastTouch[0] = _mousePos;
+            Track(0, _mousePos);
+        }
         else foreach (var (id, pos) in points) Track(id, pos);
 
         for (int i = 0; i < _touches.Count; i++)

@@ -55,6 +55,12 @@ public sealed class PlatformServices
 
     public List<string> OpenedLinks { get; } = new();
 
+    /// <summary>Whether the look may capture the pointer for aiming (a machine with a mouse); the host may turn it off.</summary>
+    public bool MouseAimAllowed { get; set; } = true;
+
+    /// <summary>The window mode the game asks for; the host switches the window to match at the end of the frame.</summary>
+    public bool WantFullscreen { get; set; }
+
     /// <summary>Set by the game's quit buttons; the host closes the window at the end of the frame.</summary>
     public bool QuitRequested { get; private set; }
     public void RequestQuit() => QuitRequested = true;

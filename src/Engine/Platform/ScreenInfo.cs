@@ -20,4 +20,6 @@ public sealed class ScreenInfo
     public bool AutoRotateToPortrait { get; set; }
     public bool AutoRotateToPortraitUpsideDown { get; set; }
     public const int NeverSleep = -1;
+    /// <summary>The render quality the window was opened with (fixed until the next start); null without a window.</summary>
+    public RenderQuality? QualityInUse { get; set; }
 }

@@ -176,3 +176,54 @@ public sealed class MeshBuilder
 
     public Mesh Build(string name) => new(name, _v.ToArray(), _n.ToArray(), _c.ToArray(), _i.ToArray());
 }
+
+/// <summary>Cuts a mesh into pieces on a square grid, so the renderer can skip the pieces out of view.</summary>
+public static class MeshSplit
+{
+    /// <summary>
+    /// The mesh's triangles grouped by the grid cell their centre falls in; each piece is
+    /// given relative to its cell's centre, which is returned with it. Together the pieces
+    /// hold every triangle once.
+    /// </summary>
+    public static List<(Vector3 Centre, Mesh Piece)> ByGrid(Mesh mesh, float cell)
+    {
+        var cells = new Dictionary<(int, int), List<int>>();
+        var idx = mesh.Indices;
+        var v = mesh.Vertices;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var c = (v[idx[t]] + v[idx[t + 1]] + v[idx[t + 2]]) / 3f;
+            var key = ((int)MathF.Floor(c.X / cell), (int)MathF.Floor(c.Z / cell));
+            if (!cells.TryGetValue(key, out var list)) cells[key] = list = new List<int>();
+            list.Add(t);
+        }
+        var pieces = new List<(Vector3, Mesh)>(cells.Count);
+        foreach (var ((cx, cz), tris) in cells.OrderBy(k => k.Key))
+        {
+            var centre = new Vector3((cx + 0.5f) * cell, 0f, (cz + 0.5f) * cell);
+            var remap = new Dictionary<int, int>();
+            var pv = new List<Vector3>();
+            var pn = new List<Vector3>();
+            var pc = new List<Color>();
+            var pi = new List<int>(tris.Count * 3);
+            foreach (int t in tris)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    int i = idx[t + k];
+                    if (!remap.TryGetValue(i, out int j))
+                    {
+                        j = pv.Count;
+                        remap[i] = j;
+                        pv.Add(v[i] - centre);
+                        pn.Add(mesh.Normals[i]);
+                        pc.Add(mesh.Colors[i]);
+                    }
+                    pi.Add(j);
+                }
+            }
+            pieces.Add((centre, new Mesh($"{mesh.Name}_{cx}_{cz}", pv.ToArray(), pn.ToArray(), pc.ToArray(), pi.ToArray())));
+        }
+        return pieces;
+    }
+}

@@ -11,7 +11,7 @@ public sealed class Scene
 
     public string Name { get; }
     public bool IsLoaded { get; internal set; }
-    public IReadOnlyList<SceneObject> Roots => RootList;
+    public ListView<SceneObject> Roots => new(RootList);
     public RenderSettings Render { get; } = new();
 
     public override string ToString() => Name;
@@ -72,6 +72,19 @@ public sealed class SceneManager
     /// <summary>Where objects kept across loads live.</summary>
     public Scene Persistent { get; }
     public IEnumerable<Scene> Loaded { get { yield return Active; yield return Persistent; } }
+
+    private readonly Scene[] _loadedNow = new Scene[2];
+
+    /// <summary>The loaded scenes in a reused array, for the searches that run every frame.</summary>
+    internal Scene[] LoadedNow
+    {
+        get
+        {
+            _loadedNow[0] = Active;
+            _loadedNow[1] = Persistent;
+            return _loadedNow;
+        }
+    }
     public IEnumerable<string> Names => _registry.Keys;
     public SceneLoad? PendingLoad => _pending;
 

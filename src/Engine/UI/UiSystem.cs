@@ -12,6 +12,7 @@ public sealed class UiSystem
     private readonly Dictionary<int, SceneObject?> _pressed = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<UiGraphic> _graphics = new();
+    private readonly List<UiEscapeTarget> _escapeTargets = new();
     private SceneObject? _hover;
 
     /// <summary>True when the finger is on an interface element this frame (look input ignores it then).</summary>
@@ -23,7 +24,8 @@ public sealed class UiSystem
     public void ProcessPointer(World world)
     {
         var input = world.Input;
-        var mouseHit = HitTest(world, input.MousePosition, out _);
+        // A captured pointer sits at no place on the screen, so it hovers over nothing.
+        var mouseHit = input.PointerCaptured ? null : HitTest(world, input.MousePosition, out _);
         MouseOverUi = mouseHit != null;
         if (mouseHit != _hover)
         {
@@ -75,6 +77,33 @@ public sealed class UiSystem
                 }
             }
         }
+        if (input.GetKeyDown(Key.Escape)) PressEscape(world);
+    }
+
+    /// <summary>Escape presses the topmost shown escape target; true when one was pressed.</summary>
+    public bool PressEscape(World world)
+    {
+        var canvases = CollectCanvases(world);
+        for (int ci = canvases.Count - 1; ci >= 0; ci--)
+        {
+            _escapeTargets.Clear();
+            CollectEscapeTargets(canvases[ci].Owner, _escapeTargets);
+            for (int i = _escapeTargets.Count - 1; i >= 0; i--)
+            {
+                var b = _escapeTargets[i].Target;
+                if (b == null || !b.IsActiveAndEnabled || !b.Interactable) continue;
+                b.Click();
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void CollectEscapeTargets(SceneObject o, List<UiEscapeTarget> into)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.Components) if (c is UiEscapeTarget t && t.IsActiveAndEnabled) into.Add(t);
+        foreach (var child in o.Children) CollectEscapeTargets(child, into);
     }
 
     private static bool IsSelfOrChild(SceneObject parent, SceneObject o)
@@ -132,10 +161,19 @@ public sealed class UiSystem
         _canvases.Clear();
         world.FindAll(false, _canvases);
         _canvases.RemoveAll(c => !c.IsActiveAndEnabled || c.Owner.Parent?.GetComponentInParent<Canvas>() != null);
-        // Stable: equal sort orders keep scene order.
-        var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
-        _canvases.Clear();
-        _canvases.AddRange(ordered);
+        // Stable (equal sort orders keep scene order) and in place: this runs every frame and
+        // there are only a few canvases, so an insertion sort allocates nothing and is quick.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
         return _canvases;
     }
 

@@ -57,6 +57,12 @@ public sealed class UiText : UiGraphic
     /// <summary>Draws a dark shadow under the text for readability over the 3D view.</summary>
     public bool Shadow { get; set; }
     public bool RightToLeft { get; set; }
+    /// <summary>Words wrap onto further lines when a line is wider than the rectangle.</summary>
+    public bool Wrap { get; set; } = true;
+    /// <summary>The size comes down (to a floor) until the text fits its rectangle.</summary>
+    public bool ShrinkToFit { get; set; } = true;
+
+    internal TextLayout.Result? LayoutCache;
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }

@@ -18,7 +18,10 @@ public sealed class preloadingscene : Component
     public SceneObject? dialog;
     public SceneLoad? asyncOperation;
     public SceneObject? date_checker;
-    public int default_coins = 10;
+    /// <summary>First-run coins of a release build and of test mode.</summary>
+    public const int ReleaseCoins = 10, TestModeCoins = 999999;
+
+    public int default_coins = ReleaseCoins;
 
     [StaticReset]
     private static void ResetStatics() => ignore_country = false;
@@ -32,7 +35,7 @@ public sealed class preloadingscene : Component
             MakeTestingModeEnable();
             return;
         }
-        default_coins = 10;
+        default_coins = ReleaseCoins;
         can_ignour_country = false;
     }
 
@@ -116,6 +119,26 @@ public sealed class preloadingscene : Component
         Int("SoundPref", 2);
     }
 
+    /// <summary>
+    /// The first-run values for a run that starts straight in a level (the command line's level
+    /// option) and so never passes the preloading screen or the main menu: the same keys as
+    /// <see cref="set_player_prefs"/> (with the test mode's coins in a development build) and the
+    /// first unlocked level, which the menu would otherwise write and a win counts from.
+    /// Keys already stored are left alone.
+    /// </summary>
+    public static void first_run_pass(World world)
+    {
+        var o = world.Create("first_run_pass");
+        try
+        {
+            // Awake picks the coins for the build (test mode in a development build).
+            var pass = o.Add(new preloadingscene());
+            pass.set_player_prefs();
+            if (!world.Prefs.HasKey("levels_unlocked")) world.Prefs.SetInt("levels_unlocked", 1);
+        }
+        finally { world.DestroyImmediate(o); }
+    }
+
     public void MakeTestingModeEnable()
     {
         if (date_checker != null && !doNotAlterDateChecker)
@@ -128,6 +151,6 @@ public sealed class preloadingscene : Component
             }
         }
         can_ignour_country = true;
-        default_coins = doNotIncreaseCoins ? 20 : 999999;
+        default_coins = doNotIncreaseCoins ? 20 : TestModeCoins;
     }
 }

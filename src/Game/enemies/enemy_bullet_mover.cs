@@ -21,7 +21,6 @@ public sealed class enemy_bullet_mover : Component, IReusable
     public bool on_boat;
     public SceneObject? player;
 
-    private bool _destroyScheduled;
     private float _age;
     private float _templateDamage = float.NaN;
     // Bullets are fast and short-lived: giving each one a physics body cost more than the rest
@@ -45,7 +44,6 @@ public sealed class enemy_bullet_mover : Component, IReusable
     private void Begin()
     {
         if (float.IsNaN(_templateDamage)) _templateDamage = damage;
-        _destroyScheduled = false;
         _struck = false;
         _age = 0f;
         SoldierMath.PrepareShake(World);
@@ -115,7 +113,6 @@ public sealed class enemy_bullet_mover : Component, IReusable
     {
         // Counted here rather than by a delayed removal, which would outlive a bullet that is
         // parked and spawned again.
-        _destroyScheduled = true;
         _age += Time.DeltaTime;
         if (_age >= LifeTime) World.Recycle(Owner);
     }
@@ -146,65 +143,4 @@ public sealed class enemy_bullet_mover : Component, IReusable
     {
         if (target != Vector3.Zero) Transform.LookAt(target);
     }
-}
-
-/// <summary>Small steps the enemy projectiles, soldiers and weapons share.</summary>
-internal static class SoldierMath
-{
-    /// <summary>Whether the segment from a to b passes through the box (slab test).</summary>
-    public static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
-    {
-        var d = b - a;
-        float t0 = 0f, t1 = 1f;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float o = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
-            float v = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
-            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
-            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
-            if (MathF.Abs(v) < 1e-9f)
-            {
-                if (o < lo || o > hi) return false;
-                continue;
-            }
-            float ta = (lo - o) / v, tb = (hi - o) / v;
-            if (ta > tb) (ta, tb) = (tb, ta);
-            if (ta > t0) t0 = ta;
-            if (tb < t1) t1 = tb;
-            if (t0 > t1) return false;
-        }
-        return true;
-    }
-
-    /// <summary>A step of at most <paramref name="maxStep"/> towards the target that lands on it exactly rather than passing it.</summary>
-    public static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
-    {
-        var d = to - from;
-        float len = d.Length();
-        if (len <= maxStep || len < 1e-6f) return to;
-        return from + d / len * maxStep;
-    }
-
-    /// <summary>Starts the main camera's shake when it carries one and it is not already shaking.</summary>
-    public static void SwitchOnShake(World world)
-    {
-        var shake = world.FindWithTag("MainCamera")?.GetComponent<CameraShake>();
-        if (shake != null) shake.Enabled = true;
-    }
-
-    /// <summary>
-    /// The world adds the effects system the first time a shake is switched on; that first time
-    /// must not fall in a physics step (trigger contacts), whose pass over the systems it would
-    /// upset. Projectiles make sure of it on their first frame.
-    /// </summary>
-    public static void PrepareShake(World world)
-    {
-        if (world.FindWithTag("MainCamera")?.GetComponent<CameraShake>() != null) world.System<EffectsSystem>();
-    }
-
-    /// <summary>The voice-over player is optional; its cues are dropped quietly when it is not in the scene.</summary>
-    public static void Voice(World world, string cue) =>
-        world.FindWithTag("interactive_sound")?.SendMessage(cue, SendOptions.DontRequireReceiver);
-
-    public static bool Playing(InGameGUI? hud) => hud == null || hud.Mode == 0;
 }

@@ -194,12 +194,18 @@ public sealed class enemy_controller : Component
         Hurt(0.01f);
     }
 
+    // Barrels and buildings kill the soldiers beside them with these; without them this soldier
+    // would stand unhurt next to a blast that kills every other kind.
+    public void die_with_barrel_explosion() => damage_is(1000);
+
+    public void die_with_building() => damage_is(1000);
+
     /// <summary>A fixed 200 damage; no sender uses it.</summary>
     public void damage()
     {
         if (is_soldier_dead) return;
         health_value -= 200;
-        Log.Info("damage is called " + health_value);
+        Log.Debug("damage is called " + health_value);
         Hurt(0.01f);
     }
 

@@ -78,17 +78,12 @@ public sealed class enemy_damage : Component
 
     public void start_shooting()
     {
-        var move1 = GetComponent<enemy_movement1>();
-        if (move1 != null)
-        {
-            move1.start_firing();
-            animator?.SetBool("scared_run", true);
-        }
-        var move2 = GetComponent<enemy_movement2>();
-        if (move2 != null && move2.IsActiveAndEnabled) move2.start_action();
-        var tower = GetComponent<enemy_movement_tower>();
-        if (tower != null && tower.IsActiveAndEnabled) tower.start_action();
+        Owner.GetComponents(_alarmed);
+        foreach (var receiver in _alarmed) receiver.Alarm(animator);
+        _alarmed.Clear();
     }
+
+    private readonly List<IAlarmReceiver> _alarmed = new();
 
     public void golden_shot_stop_navmesh_agent()
     {

@@ -9,7 +9,7 @@ namespace Scopefall.Game;
 /// or stepping out from a pillar to fire, until it dies. It never hands over to an attack
 /// behaviour: the firing is its animation's.
 /// </summary>
-public sealed class enemy_movement1 : Component
+public sealed class enemy_movement1 : Component, IAlarmReceiver
 {
     public const string ScaredRun = "scared_run", AfterFireSimpleRun = "after_fire_simple_run",
         LookHereThere = "look_here_there", IdleLook = "idle_look", Crouch = "crouch", OneFrame = "one_frame",
@@ -99,6 +99,12 @@ public sealed class enemy_movement1 : Component
     }
 
     // ---- the alarm and firing points ----
+
+    void IAlarmReceiver.Alarm(Animator? animator)
+    {
+        start_firing();
+        animator?.SetBool("scared_run", true);
+    }
 
     public void start_firing()
     {
@@ -275,7 +281,7 @@ public sealed class enemy_movement1 : Component
     private void PillarFiring()
     {
         if (StateHasTag(FiringStandTag)) return;
-        Log.Info("print for fire, for pillar");
+        Log.Debug("print for fire, for pillar");
         LookAtPlayerOnce();
         fifteen_times_pillar++;
         SetBool(Crouch, false);
@@ -293,7 +299,7 @@ public sealed class enemy_movement1 : Component
     {
         if (StateHasTag(FiringStandTag)) return;
         LookAtPlayerOnce();
-        Log.Info("print for fire, for blocker");
+        Log.Debug("print for fire, for blocker");
         crouching = false;
         fifteen_times++;
         SetBool(Crouch, false);

@@ -64,11 +64,11 @@ public sealed partial class InGameGUI
             if (level_no >= u)
             {
                 total_coins *= 2;
-                if (u == 9) Prefs.SetInt("air_strike_count", Prefs.GetInt("air_strike_count") + 3);
-                Prefs.SetInt("levels_unlocked", u + 1);
+                if (u == 9) SavedFormat.AddItems(Prefs, "air_strike_count", 3);
+                Prefs.SetInt("levels_unlocked", Math.Min(u + 1, SavedFormat.MaxLevels));
             }
             total_coins += 29 * h;
-            Prefs.SetInt("total_coins", Prefs.GetInt("total_coins") + total_coins);
+            SavedFormat.AddCoins(Prefs, total_coins);
             if (GameManager.level_no >= 2) RateCheck();
             ingame_penel?.SetActive(false);
             pause_panel?.SetActive(false);
@@ -156,7 +156,7 @@ public sealed partial class InGameGUI
         Prefs.SetInt("share_us_propmt", 1);
         // The reward is paid for a share that went through, never for a failed one.
         if (!ShareTheGame()) return;
-        Prefs.SetInt("total_coins", Prefs.GetInt("total_coins") + ShareRewardCoins);
+        SavedFormat.AddCoins(Prefs, ShareRewardCoins);
         total_coins += ShareRewardCoins;
         SetText(game_end_total_coins, Number(total_coins));
         share_us_panel?.SetActive(false);
@@ -190,7 +190,7 @@ public sealed partial class InGameGUI
     /// <summary>Pays the level's reward once more after a rewarded video.</summary>
     public void reward_video_add_coins()
     {
-        Prefs.SetInt("total_coins", Prefs.GetInt("total_coins") + total_coins);
+        SavedFormat.AddCoins(Prefs, total_coins);
         doubled_panel?.SetActive(true);
         total_coins *= 2;
         SetText(double_coins_text, Number(total_coins));

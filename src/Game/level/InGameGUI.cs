@@ -105,7 +105,7 @@ public sealed partial class InGameGUI : Component
         health_changes(0);
     }
 
-    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+    private static string Number(int n) => NumberText.Of(n);
 
     private static void SetText(UiText? text, string value)
     {

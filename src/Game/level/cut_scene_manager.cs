@@ -14,7 +14,7 @@ public sealed class cut_scene_manager : Component
 
     public void on_object_not_cut_scene()
     {
-        Log.Info("   dddd");
+        Log.Debug("   dddd");
         foreach (var o in objts_to_off) o?.SetActive(true);
         fps?.SetActive(false);
         canvas?.SetActive(false);

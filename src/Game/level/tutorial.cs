@@ -75,5 +75,9 @@ public sealed class tutorial : Component
         Owner.SetActive(false);
     }
 
-    public void move_tut() { }
+    /// <summary>The look controller reports that the player has turned the view: the look step is done.</summary>
+    public void move_tut()
+    {
+        if (move_tut_panel != null && move_tut_panel.ActiveSelf && Prefs.GetInt(PrefKey) == MoveStep) Zoom_tut();
+    }
 }

@@ -127,7 +127,7 @@ public sealed class store_selection : Component
             return;
         }
         Prefs.SetInt("total_coins", coins - meta.price);
-        Prefs.SetInt(key, Prefs.GetInt(key) + meta.number_of_items);
+        SavedFormat.AddItems(Prefs, key, meta.number_of_items);
         get_count_of_items();
         if (rockets && is_game_play)
         {

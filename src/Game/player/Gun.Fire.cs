@@ -112,6 +112,13 @@ public sealed partial class Gun
             cons_bullet_miss = 0;
             u = 100f;
         }
+        else if (h.CompareTag("body"))
+        {
+            // Chest, hips and limbs are hit boxes of their own, tagged "body" so that the tag
+            // index of living soldiers holds roots only; a hit on one lands on its soldier.
+            var soldier = SoldierRoot(h);
+            if (soldier.CompareTag("enemy_soldier")) h = soldier;
+        }
 
         SceneObject target = h;
         bool golden = false;
@@ -200,7 +207,7 @@ public sealed partial class Gun
             cons_bullet_miss = 0;
             return;
         }
-        Log.Info("ff");
+        Log.Debug("ff");
         health?.damage_is(15000f);
     }
 

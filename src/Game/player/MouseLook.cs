@@ -52,7 +52,12 @@ public sealed partial class MouseLook : Component
     /// </summary>
     public bool mouse_axes_look;
 
+    /// <summary>How far the view must turn before the tutorial's look step counts as done.</summary>
+    public const float TurnForTutorialDegrees = 12f;
+
     private bool _warnedNoCamera;
+    private bool _turnReported;
+    private float _turned, _lastYaw, _lastPitch;
 
     protected override void Awake()
     {
@@ -85,7 +90,7 @@ public sealed partial class MouseLook : Component
         y_max_limit = maximumY;
         minimumY = -FirstFramePitchLimit;
         maximumY = FirstFramePitchLimit;
-        ReadSavedSensitivity();
+        look_settings.Load(Prefs);
         gui_script = Hud();
         DragStep(Vector2.Zero, recomputeSensitivity: true, slerp: false);
     }
@@ -99,6 +104,13 @@ public sealed partial class MouseLook : Component
         }
         var hud = Hud();
         if (hud != null && hud.Mode != 0) return;
+
+        if (WantsMouseAim())
+        {
+            // Asked for every frame: a panel, a lost focus or a scene change hands the cursor back.
+            Input.WantCursorCaptured = true;
+            if (Input.PointerCaptured && !Input.CaptureBegan) MouseAimStep(Input.MouseDelta);
+        }
 
         var touches = Input.Touches;
         if (touches.Count > 0)
@@ -114,11 +126,57 @@ public sealed partial class MouseLook : Component
                 DragStep(t.DeltaPosition, recomputeSensitivity: true, slerp: false);
             }
         }
-        else if (my_once_time_bool && mouse_axes_look)
+        else if (my_once_time_bool && mouse_axes_look && !Input.PointerCaptured)
         {
             DragStep(new Vector2(Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")), recomputeSensitivity: false, slerp: true);
         }
         ClampTargets();
+        ReportTurn();
+    }
+
+    /// <summary>
+    /// Mouse aiming is the desktop's way to play: on while the look mode says so, the window has
+    /// the focus and the level is running with no panel over it (a paused or store-covered level
+    /// stops the clock, and its buttons need the cursor).
+    /// </summary>
+    private bool WantsMouseAim() =>
+        look_settings.look_mode == LookMode.Mouse && Input.Focused && Time.TimeScale > 0f && World.Platform.MouseAimAllowed;
+
+    /// <summary>
+    /// One frame of mouse aiming: the counts moved turn the view at once, without smoothing,
+    /// so the picture follows the hand exactly and stops when it stops.
+    /// </summary>
+    private void MouseAimStep(Vector2 counts)
+    {
+        if (counts == Vector2.Zero || !float.IsFinite(counts.X) || !float.IsFinite(counts.Y)) return;
+        float fov = MainCamera()?.FieldOfView ?? 60f;
+        float k = look_settings.DegreesPerCount(fov) * (Gun.Zooming ? look_settings.scope_sensitivity : sensitivity);
+        rotationXtemp += counts.X * k;
+        rotationYtemp += (look_settings.invert_y ? -counts.Y : counts.Y) * k;
+        ApplyTargetsAtOnce();
+    }
+
+    private void ApplyTargetsAtOnce()
+    {
+        ClampTargets();
+        rotationX = rotationXtemp;
+        rotationY = ClampOrdered(rotationYtemp, minimumY, maximumY);
+        Transform.LocalRotation = EulerMath.FromEuler(-rotationY, rotationX, 0f);
+    }
+
+    /// <summary>
+    /// The tutorial's first step ("look around") is done once the player has turned the view a
+    /// little, whichever way they look: with the mouse captured its button cannot be reached.
+    /// </summary>
+    private void ReportTurn()
+    {
+        if (_turnReported || !tutorial.is_tut_running) return;
+        _turned += MathF.Abs(rotationX - _lastYaw) + MathF.Abs(rotationY - _lastPitch);
+        _lastYaw = rotationX;
+        _lastPitch = rotationY;
+        if (_turned < TurnForTutorialDegrees) return;
+        _turnReported = true;
+        World.FindWithTag("tutorial")?.SendMessage("move_tut", SendOptions.DontRequireReceiver);
     }
 
     /// <summary>The zoom dial and the weapon tell the look about their fingers; the widget test already keeps them apart.</summary>
@@ -143,6 +201,12 @@ public sealed partial class MouseLook : Component
         is_flag_ignore_limit = true;
     }
 
+    /// <summary>
+    /// One drag step. The drag turns the view by exactly its length times the rate, applied at
+    /// once: eased towards a target only on moving frames, equal drags turned by amounts that
+    /// depended on their speed, a small drag against a lagging view still turned it the old way,
+    /// and the view crept on after release. The hand-shake noise stays out of it for the same reason.
+    /// </summary>
     private void DragStep(Vector2 delta, bool recomputeSensitivity, bool slerp)
     {
         if (recomputeSensitivity)
@@ -150,25 +214,22 @@ public sealed partial class MouseLook : Component
             var cam = MainCamera();
             if (cam != null) sensitivityX = sensitivityY = cam.FieldOfView / FieldOfViewPerDegreePerPixel;
         }
-        float t = (float)Time.Time, s = Time.TimeScale;
-        int r1 = Random.Range(-10, 10), r2 = Random.Range(-10, 10);
-        noisedeltaX += s * (noiseX * MathF.Cos(t) * r1 / 5f - noisedeltaX) / 100f;
-        noisedeltaY += s * (noiseY * MathF.Sin(t) * r2 / 5f - noisedeltaY) / 100f;
-
-        rotationXtemp += noisedeltaX + delta.X * sensitivityX * sensitivity;
-        rotationYtemp += noisedeltaY + delta.Y * sensitivityY * sensitivity;
-        // Held inside the limits before the smoothing too: clamped only afterwards, a long drag
-        // would carry the view a third of the way past the edge of the level for a frame.
+        if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y)) return;
+        rotationXtemp += delta.X * sensitivityX * sensitivity;
+        rotationYtemp += delta.Y * sensitivityY * sensitivity;
+        if (!slerp)
+        {
+            ApplyTargetsAtOnce();
+            return;
+        }
+        // The spare mouse-axes path keeps its gentle follow.
         ClampTargets();
-
+        float s = Time.TimeScale;
         rotationX += s * (rotationXtemp - rotationX) / 3f;
         rotationY += s * (rotationYtemp - rotationY) / 3f;
         rotationY = ClampOrdered(rotationY, minimumY, maximumY);
-
         var target = EulerMath.FromEuler(-rotationY, rotationX, 0f);
-        float k = Math.Clamp((slerp ? 5f : 9f) * Time.DeltaTime, 0f, 1f);
-        var from = Transform.Rotation;
-        Transform.LocalRotation = slerp ? Quaternion.Slerp(from, target, k) : Quaternion.Lerp(from, target, k);
+        Transform.LocalRotation = Quaternion.Slerp(Transform.Rotation, target, Math.Clamp(5f * Time.DeltaTime, 0f, 1f));
     }
 
     private void ClampTargets()
@@ -192,16 +253,6 @@ public sealed partial class MouseLook : Component
         }
         limits = (triple[0], triple[1], triple[2]);
         return true;
-    }
-
-    /// <summary>
-    /// The stored setting, so a level played without opening the settings first still looks
-    /// at the speed the player chose.
-    /// </summary>
-    private void ReadSavedSensitivity()
-    {
-        if (!Prefs.HasKey(sensitivity_value.PrefKey)) return;
-        sensitivity = sensitivity_value.ClampSensitivity(Prefs.GetFloat(sensitivity_value.PrefKey));
     }
 
     private InGameGUI? Hud()

@@ -17,12 +17,12 @@ public sealed class ZoomInOut : Component
     protected override void Awake()
     {
         if (guiBtn != null) guiBtn.Sprite = imgSimple;
-        Log.Info(TouchLine);
+        Log.Debug(TouchLine);
     }
 
     protected override void Update()
     {
-        for (int i = 0; i < Input.TouchCount; i++) Log.Info(TouchLine);
+        for (int i = 0; i < Input.TouchCount; i++) Log.Debug(TouchLine);
     }
 
     /// <summary>Bound to the button. Zooming in stops at step 3.</summary>

@@ -21,7 +21,7 @@ public sealed class camerarotate : Component
         if (Input.GetButton("Aim"))
         {
             sensitivityY = aimSens;
-            Log.Info("zooming");
+            Log.Debug("zooming");
         }
         else sensitivityY = normalSens;
         rotationY += Input.GetAxis("Mouse Y") * sensitivityY * smooth * Time.DeltaTime * speed;

@@ -18,7 +18,7 @@ public sealed class continous_clicked : Component
     protected override void Start()
     {
         var player = World.FindWithTag("Player");
-        if (player == null) Log.Info("Player object is not found");
+        if (player == null) Log.Debug("Player object is not found");
         else input_controller_script = player.GetComponent<FPSInputController>();
         if (button == null) Log.Warning($"continous_clicked on '{Owner.Name}' has no UiHoldButton; it never fires");
     }
@@ -28,7 +28,7 @@ public sealed class continous_clicked : Component
         if (button == null || !button.IsHeld) return;
         if (input_controller_script == null || input_controller_script.Owner.IsDestroyed)
         {
-            Log.Info("FPSInputController is not found on player");
+            Log.Debug("FPSInputController is not found on player");
             return;
         }
         input_controller_script.shoot_pressed();

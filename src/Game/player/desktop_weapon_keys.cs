@@ -22,6 +22,10 @@ public sealed class desktop_weapon_keys : Component
     public const Key SwitchKeyAlt = Key.Tab;
     /// <summary>Opens or closes the scope, like the zoom button.</summary>
     public const MouseButton ScopeButton = MouseButton.Right;
+    /// <summary>Uses a medic kit, like the HUD's medic-kit button (the pointer is captured while aiming).</summary>
+    public const Key MedicKitKey = Key.E;
+    /// <summary>Calls in an air strike, like the HUD's air-strike button.</summary>
+    public const Key AirStrikeKey = Key.G;
     /// <summary>How far one notch of the mouse wheel turns the zoom dial, in percent of its travel (wheel up zooms in).</summary>
     public const float WheelStepPercent = 10f;
 
@@ -47,9 +51,22 @@ public sealed class desktop_weapon_keys : Component
     protected override void Update()
     {
         if (input == null || !input.Playing()) return;
+        // Leaving the window (another program, a notification) must not leave the soldiers shooting.
+        if (Input.FocusLost && hud != null && hud.Owner.IsAlive && hud.Mode == 0)
+        {
+            hud.paused_btn_pressed();
+            return;
+        }
         var gun = holder?.CurrentGun;
 
-        if ((Input.GetKey(FireKey) || Input.GetKey(FireKeyAlt)) && Shown(gun?.shoot_btn)) input.shoot_pressed();
+        // With the pointer captured for aiming, the left button is the trigger.
+        bool trigger = Input.PointerCaptured && Input.GetMouseButton(MouseButton.Left);
+        if ((trigger || Input.GetKey(FireKey) || Input.GetKey(FireKeyAlt)) && Shown(gun?.shoot_btn)) input.shoot_pressed();
+        if (hud != null && hud.Owner.IsAlive)
+        {
+            if (Input.GetKeyDown(MedicKitKey)) hud.medi_kit_pressed();
+            if (Input.GetKeyDown(AirStrikeKey)) hud.air_strike_pressed();
+        }
         if (Input.GetMouseButtonDown(ScopeButton) && Shown(gun?.zoom_btn)) input.zoom_pressed();
         if (Input.GetKeyDown(ReloadKey)) holder?.Reload();
         if ((Input.GetKeyDown(SwitchKey) || Input.GetKeyDown(SwitchKeyAlt)) && Shown(gun?.switch_btn)) Switch();

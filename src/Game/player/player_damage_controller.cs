@@ -26,7 +26,9 @@ public sealed partial class player_damage_controller : Component
     public SceneObject?[] pos_to_shoot_heli = Array.Empty<SceneObject?>();
     public int counter1;
 
-    private Sequence? _cooldown;
+    // When the cooldown after a hit ends; NaN while none runs. A timer rather than a sequence,
+    // because hits come every second of a fight and each sequence would be a new object.
+    private double _cooldownEnds = double.NaN;
 
     protected override void Start()
     {
@@ -49,8 +51,7 @@ public sealed partial class player_damage_controller : Component
     {
         if (current_damage >= 12f)
         {
-            _cooldown?.Stop();
-            _cooldown = null;
+            _cooldownEnds = double.NaN;
             EndCooldown();
         }
         if (!can_damage || is_player_dead) return;
@@ -72,14 +73,7 @@ public sealed partial class player_damage_controller : Component
         }
         if (damage_shower_texture != null) damage_shower_texture.Enabled = true;
         show_damage();
-        _cooldown = StartSequence(Cooldown());
-    }
-
-    private IEnumerator Cooldown()
-    {
-        yield return Wait.Seconds(healed_time);
-        EndCooldown();
-        _cooldown = null;
+        _cooldownEnds = Time.Time + healed_time;
     }
 
     private void EndCooldown()
@@ -103,6 +97,8 @@ public sealed partial class player_damage_controller : Component
 
     public void use_medic_kit()
     {
+        // Dying is final: healing now would show full health over the defeat.
+        if (is_player_dead) return;
         overall_damage = 0f;
         show_damage();
     }
@@ -127,6 +123,11 @@ public sealed partial class player_damage_controller : Component
 
     protected override void Update()
     {
+        if (Time.Time >= _cooldownEnds)
+        {
+            _cooldownEnds = double.NaN;
+            EndCooldown();
+        }
         var overlay = damage_shower_texture;
         if (overlay == null) return;
         if (Time.TimeScale < 0.1f && overlay.Color.A > 0f) overlay.Color = new Color(r, g, b, 0f);

@@ -17,6 +17,10 @@ public sealed class sensitivity_value : Component
     public const float DefaultSensitivity = 1f;
 
     public UiSlider? sen_slider;
+    /// <summary>Drives the scope's sensitivity ("scope_sen_value") instead of the hip one; same range and default.</summary>
+    public bool scope;
+
+    private string Key => scope ? look_settings.ScopeSensitivityKey : PrefKey;
 
     private UiSlider? _bound;
     private bool _applying;
@@ -41,18 +45,21 @@ public sealed class sensitivity_value : Component
         try
         {
             float stored;
-            if (Prefs.HasKey(PrefKey)) stored = Prefs.GetFloat(PrefKey);
+            if (Prefs.HasKey(Key)) stored = Prefs.GetFloat(Key);
             else
             {
-                Prefs.SetFloat(PrefKey, DefaultSensitivity);
+                Prefs.SetFloat(Key, DefaultSensitivity);
                 stored = DefaultSensitivity;
             }
+            float value;
             if (sen_slider != null)
             {
                 sen_slider.SetValueWithoutNotify(stored * 0.5f);
-                MouseLook.sensitivity = ClampSensitivity(2f * sen_slider.Value);
+                value = ClampSensitivity(2f * sen_slider.Value);
             }
-            else MouseLook.sensitivity = ClampSensitivity(stored);
+            else value = ClampSensitivity(stored);
+            if (scope) look_settings.scope_sensitivity = value;
+            else MouseLook.sensitivity = value;
         }
         finally { _applying = false; }
     }
@@ -60,7 +67,7 @@ public sealed class sensitivity_value : Component
     public void on_slider_change()
     {
         if (_applying || sen_slider == null) return;
-        Prefs.SetFloat(PrefKey, ClampSensitivity(2f * sen_slider.Value));
+        Prefs.SetFloat(Key, ClampSensitivity(2f * sen_slider.Value));
         set_value();
     }
 

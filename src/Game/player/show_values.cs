@@ -45,6 +45,6 @@ public sealed class show_values : Component
 
     private void Write(int n)
     {
-        if (text != null) text.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (text != null) text.Text = NumberText.Of(n);
     }
 }

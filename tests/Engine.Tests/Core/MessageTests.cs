@@ -19,13 +19,21 @@ public class MessageTests
     [InlineData("flag", true, "flag:True")]
     [InlineData("named", "hello", "named:hello")]
     [InlineData("ping", 3, "ping")]                         // no parameter: the argument is ignored
-    [InlineData("secret", null, "secret")]                 // private operations answer too
     public void A_message_reaches_the_operation_with_its_argument(string name, object? arg, string expected)
     {
         var (w, parent, _, onParent, _) = Tree();
         bool answered = arg == null ? parent.SendMessage(name) : parent.SendMessage(name, MessageArg.Of(arg));
         Assert.True(answered);
         Assert.Equal(new[] { expected }, onParent.Got);
+    }
+
+    [Theory]
+    [InlineData("secret")]   // a private helper
+    public void Only_public_operations_answer_messages(string name)
+    {
+        var (w, parent, _, onParent, _) = Tree();
+        Assert.False(parent.SendMessage(name, SendOptions.DontRequireReceiver));
+        Assert.Empty(onParent.Got);
     }
 
     [Fact]

@@ -139,7 +139,7 @@ public class MainMenuPanelTests
         Assert.Equal(3, f.Prefs.GetInt("language_selected"));
         Assert.Equal(3, GameManager1.lang_tick);
         Assert.Equal(3, f.TickShown());
-        Assert.Single(f.Lang.Where(b => b != null && b.Children[0].ActiveSelf));
+        Assert.Single(f.Lang, b => b != null && b.Children[0].ActiveSelf);
         Assert.False(f.Languages.ActiveSelf);
         Assert.True(f.Main.ActiveSelf);
     }

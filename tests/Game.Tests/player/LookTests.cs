@@ -95,22 +95,40 @@ public class LookTests
         Assert.Equal(30f * 15f / 600f, f.Look.rotationXtemp - afterWide, 4);
     }
 
-    [Fact]
-    public void The_view_eases_a_third_of_the_way_per_moving_frame_and_rests_with_the_finger()
+    [Theory]
+    // the same 60-pixel drag in 1, 3 and 12 frames turns the view by the same 6 degrees
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(12)]
+    public void Equal_drags_turn_the_view_equally_at_any_speed_and_it_stops_on_release(int frames)
     {
         var f = new InputFixture().Build();
-        var at = new Vector2(640, 400);
-        f.Press(at);
         float x0 = f.Look.rotationX;
-        f.MoveTo(at += new Vector2(60, 0)); // 6 degrees at 60 fov
-        float target = f.Look.rotationXtemp;
-        Assert.Equal(x0 + (target - x0) / 3f, f.Look.rotationX, 3);
-        float held = f.Look.rotationX;
+        f.Drag(new Vector2(60f / frames, 0), frames);
+        Assert.Equal(x0 + 6f, f.Look.rotationX, 3);
+        Assert.Equal(x0 + 6f, Yaw(f), 2);
         var rot = f.Rig.Transform.Rotation;
-        f.Step(10); // finger resting
-        Assert.Equal(held, f.Look.rotationX, 5);
+        f.Step(20); // released: no glide
         Assert.Equal(rot, f.Rig.Transform.Rotation);
-        Assert.NotEqual(target, f.Look.rotationX);
+    }
+
+    [Fact]
+    public void A_small_drag_back_turns_back_and_a_press_elsewhere_is_no_motion()
+    {
+        var f = new InputFixture().Build();
+        f.Drag(new Vector2(40, 0), 3);
+        float after = f.Look.rotationX;
+        f.Drag(new Vector2(-2, 0), 1);
+        Assert.True(f.Look.rotationX < after, "a drag to the left turns left");
+
+        // Released and pressed again 300 pixels away between two frames: the jump is no drag.
+        float before = f.Look.rotationX;
+        f.Press(new Vector2(300, 400));
+        f.Feed.MousePosition = new Vector2(600, 400);
+        f.Feed.MousePresses[0] = 1;
+        f.Step();
+        f.Release();
+        Assert.Equal(before, f.Look.rotationX, 4);
     }
 
     [Fact]

@@ -1,0 +1,129 @@
+using Scopefall.Content.Menu;
+using Scopefall.Content.Scenes;
+using Scopefall.Engine;
+using Scopefall.Engine.UI;
+using Scopefall.Game;
+
+namespace Scopefall.Content.Tests;
+
+/// <summary>Escape, the settings' desktop switches and their survival across a restart, in the real scenes.</summary>
+public class DesktopControlsTests
+{
+    private static World Launch(PreferenceStore prefs, string scene)
+    {
+        StaticState.ResetAll(typeof(game_data).Assembly);
+        var w = new World(new WorldOptions { Seed = 5, Prefs = prefs });
+        w.Ui = new UiSystem();
+        w.Screen.Width = 1280;
+        w.Screen.Height = 720;
+        GameContent.Register(w);
+        GameManager.level_no = 1;
+        w.Scenes.LoadNow(scene);
+        w.Run(5);
+        return w;
+    }
+
+    private static void Escape(World w)
+    {
+        w.Input.Feed.KeysHeld.Add(Key.Escape);
+        w.Step(1f / 60f);
+        w.Input.Feed.KeysHeld.Remove(Key.Escape);
+        w.Step(1f / 60f);
+    }
+
+    private static bool Shown(World w, string name) => w.Find(name) is { ActiveInHierarchy: true };
+
+    [Fact]
+    public void Escape_pauses_and_resumes_a_level_and_steps_back_out_of_the_pause_settings()
+    {
+        var w = Launch(PreferenceStore.InMemory(), AssaultScene.Name);
+        Pointer.Click(w, Pointer.Button(w, "start_btn"));
+        var hud = w.FindAll<InGameGUI>().Single();
+        Assert.Equal(0, hud.Mode);
+
+        Escape(w);
+        Assert.Equal((1, 0f), (hud.Mode, w.Time.TimeScale));
+        Escape(w);
+        Assert.Equal((0, 1f), (hud.Mode, w.Time.TimeScale));
+
+        Escape(w);
+        Pointer.Click(w, Pointer.Button(w, "pause_settings_btn"));
+        Assert.True(Shown(w, "pause_settings_panel"));
+        Escape(w);
+        Assert.False(Shown(w, "pause_settings_panel"));
+        Assert.True(Shown(w, "pause_panel"));
+        Assert.Equal(1, hud.Mode);
+        Escape(w);
+        Assert.Equal(0, hud.Mode);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Escape_goes_back_one_panel_in_the_menus()
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("language_selected", 1);
+        var w = Launch(prefs, MainMenuScene.Name);
+        Pointer.Click(w, Pointer.Button(w, "play"));
+        Pointer.Click(w, Pointer.Button(w, "continue_btn"));
+        Assert.True(Shown(w, "level_selection_panel"));
+        Escape(w);
+        Assert.False(Shown(w, "level_selection_panel"));
+        Escape(w);
+        Assert.True(Shown(w, "main_menu_panel"));
+
+        Pointer.Click(w, Pointer.Button(w, "settings"));
+        Escape(w);
+        Assert.True(Shown(w, "main_menu_panel"));
+        Assert.False(Shown(w, "setting_menu_panel"));
+        // Nothing behind the main menu itself: Escape there leaves it as it is.
+        Escape(w);
+        Assert.True(Shown(w, "main_menu_panel"));
+    }
+
+    [Fact]
+    public void The_desktop_settings_are_stored_and_read_back_by_the_next_run()
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("language_selected", 1);
+        var w = Launch(prefs, MainMenuScene.Name);
+        Pointer.Click(w, Pointer.Button(w, "settings"));
+        foreach (var b in new[] { "invert_y_btn", "look_mode_btn", "fullscreen_btn" }) Pointer.Click(w, Pointer.Button(w, b));
+        var scope = MainMenuScene.Last!.Canvas.GetComponentsInChildren<UiSlider>().Single(s => s.Owner.Name == "scope_sensitivity_slider");
+        scope.Value = 0.8f;
+        Assert.Equal((1, 1, 1), (prefs.GetInt(look_settings.InvertYKey), prefs.GetInt(look_settings.LookModeKey), prefs.GetInt(look_settings.FullscreenKey)));
+        Assert.Equal(1.6f, prefs.GetFloat(look_settings.ScopeSensitivityKey), 4);
+        Assert.True(w.Platform.WantFullscreen);
+
+        // A new run on the same store: the level uses them, and the settings show them.
+        var next = Launch(prefs, AssaultScene.Name);
+        Assert.Equal((true, LookMode.Drag, 1.6f), (look_settings.invert_y, look_settings.look_mode, look_settings.scope_sensitivity));
+        Pointer.Click(next, Pointer.Button(next, "start_btn"));
+        Escape(next);
+        Pointer.Click(next, Pointer.Button(next, "pause_settings_btn"));
+        var labels = next.FindAll<UiText>().Where(t => t.Owner.ActiveInHierarchy).Select(t => t.Text).ToList();
+        Assert.Contains("INVERT Y: ON", labels);
+        Assert.Contains("AIM: DRAG", labels);
+        Assert.Contains("FULLSCREEN: ON", labels);
+    }
+
+    [Fact]
+    public void A_medic_kit_is_refused_and_kept_once_the_killing_hit_has_landed()
+    {
+        var prefs = PreferenceStore.InMemory();
+        var w = Launch(prefs, AssaultScene.Name);
+        Pointer.Click(w, Pointer.Button(w, "start_btn"));
+        var hud = w.FindAll<InGameGUI>().Single();
+        var player = w.FindWithTag("Player")!;
+        var health = player.GetComponent<player_damage_controller>()!;
+        int kits = prefs.GetInt("medic_pack_count");
+        Assert.True(kits > 0);
+
+        player.SendMessage("make_damage", 1000f);
+        Assert.True(health.is_player_dead);
+        Pointer.Click(w, Pointer.Button(w, "medi_kit_btn"));
+        Assert.Equal(kits, prefs.GetInt("medic_pack_count"));
+        Assert.True(health.overall_damage >= 100f);
+        Assert.True(w.RunUntil(() => hud.level_fail_panel is { ActiveSelf: true }, 300));
+    }
+}
