@@ -25,7 +25,8 @@ public sealed class ExplosivesBench : IQuickBench
     private int _frame;
 
     public string Name => "Explosives (level 3: a strike and every barrel and building going off every 3 s)";
-    public string Budget => "<= 1 ms median; the blast frames are the p95";
+    // The blast frames are the p95; the median holds the update budget.
+    public BenchBudget Budget => new(1.0, 1024, "the blast frames are the p95");
 
     public void Setup()
     {

@@ -1,3 +1,4 @@
+using Scopefall.Content.Languages;
 using Scopefall.Content.Scenes;
 using Scopefall.Engine;
 
@@ -17,9 +18,9 @@ public static class GameContent
     public static void Register(World world)
     {
         LoadFontMetrics();
-        world.Scenes.Register(PreloadingScene.Name, PreloadingScene.Build, 3);
-        world.Scenes.Register(Menu.MainMenuScene.Name, Menu.MainMenuScene.Build, 3);
-        world.Scenes.Register(AssaultScene.Name, AssaultScene.Build, 4);
+        world.Scenes.Register(PreloadingScene.Name, LanguageSetup.Localised(PreloadingScene.Build), 3);
+        world.Scenes.Register(Menu.MainMenuScene.Name, LanguageSetup.Localised(Menu.MainMenuScene.Build), 3);
+        world.Scenes.Register(AssaultScene.Name, LanguageSetup.Localised(AssaultScene.Build), 4);
         world.Scenes.Register(Sandbox.Name, Sandbox.Build, 4);
         world.Scenes.Register(EffectsDemo.Name, EffectsDemo.Build, 4);
         world.Scenes.Register(Environments.LevelPreview.Name, Environments.LevelPreview.Build, 3);

@@ -46,7 +46,8 @@ public class MenuPanelsTests
         var (w, camera) = NewWorld(0);
         w.Prefs.SetInt("levels_unlocked", 7);
         var canvas = UiKit.Canvas(w, "Canvas");
-        var levels = LevelSelectionPanel.Build(w, canvas);
+        // Five levels with an environment, seven unlocked: the last two stay locked.
+        var levels = LevelSelectionPanel.Build(w, canvas, levelsAvailable: 5);
         var loading = w.Create("loading_panel");
         loading.SetActive(false);
         var loader = loading.AddComponent<PanelListener>();
@@ -55,7 +56,7 @@ public class MenuPanelsTests
         levels.Root.SetActive(true);
         w.Step(1 / 60f);
 
-        Assert.Equal(MenuCatalog.LevelsAvailable, levels.LevelButtons.Count(b => b.Owner.ActiveSelf));
+        Assert.Equal(5, levels.LevelButtons.Count(b => b.Owner.ActiveSelf));
         Assert.False(Named(levels.LevelButtons, "level_6").Owner.ActiveSelf);
         Pointer.Click(w, Named(levels.LockedButtons, "locked_6"));
         Assert.Contains("Locked", camera.Got);

@@ -18,6 +18,7 @@ public sealed class dev_keys : Component
     public const Key AimKey = Key.H;
     public const Key AimChestKey = Key.N;
     public const Key AimExplosiveKey = Key.B;
+    public const Key AimVehicleKey = Key.V;
 
     protected override void Update()
     {
@@ -27,6 +28,7 @@ public sealed class dev_keys : Component
         if (Input.GetKeyDown(AimKey)) AimAtNearestSoldier(chest: false);
         if (Input.GetKeyDown(AimChestKey)) AimAtNearestSoldier(chest: true);
         if (Input.GetKeyDown(AimExplosiveKey)) AimAtExplosiveNearSoldiers();
+        if (Input.GetKeyDown(AimVehicleKey)) AimAtNearestVehicle();
         if (Input.GetKeyDown(KillAllKey))
             foreach (var s in World.FindAllWithTag("enemy_soldier")) s.SendMessage("damage_is", 1000f);
     }
@@ -88,6 +90,20 @@ public sealed class dev_keys : Component
         AimAt(World, box != null ? best.Transform.TransformPoint(box.Center) : best.Transform.Position);
     }
 
+    /// <summary>Turns the view onto the middle of the nearest enemy vehicle.</summary>
+    private void AimAtNearestVehicle()
+    {
+        var eye = World.FindWithTag("MainCamera")?.Transform.Position ?? Vector3.Zero;
+        Vector3? best = null;
+        foreach (var v in World.FindAllWithTag("Enemy"))
+        {
+            var c = v.GetComponent<Collider>();
+            var p = c is BoxCollider box ? v.Transform.TransformPoint(box.Center) : v.Transform.Position;
+            if (best == null || Vector3.Distance(eye, p) < Vector3.Distance(eye, best.Value)) best = p;
+        }
+        if (best != null) AimAt(World, best.Value);
+    }
+
     /// <summary>Turns the player's rig (and its look input) so the main camera's centre ray passes through the point.</summary>
     public static void AimAt(World world, Vector3 target)
     {
@@ -132,7 +148,8 @@ public sealed class dev_keys : Component
         var (origin, dir) = cam.ScreenPointToRay(size / 2f, size);
         if (!World.Physics().Raycast(origin, dir, out var hit, 2000f, ~(1 << 8))) return;
         var soldier = hit.Owner?.GetComponentInParent<enemy_damage>();
-        if (soldier != null) soldier.Owner.SendMessage("damage_is", 1000f);
+        if (hit.Owner != null && hit.Owner.CompareTag("Enemy")) hit.Owner.SendMessage("damage_is", 1000f);
+        else if (soldier != null) soldier.Owner.SendMessage("damage_is", 1000f);
         else Log.Info($"dev: the crosshair is on {hit.Owner?.Name}, not a soldier");
     }
 }

@@ -242,9 +242,11 @@ public sealed class building_damage_look : Component
         _charge = GetComponent<on_barrel_explode>();
         _renderer = GetComponent<MeshRenderer>();
         _full = _seen = _charge?.health ?? 0f;
+        // A ragged hole: a dark core in a scorched, chipped rim, standing a little proud of the wall.
         _breach ??= new MeshBuilder()
-            .Box(Vector3.Zero, new Vector3(0.9f, 0.7f, 0.08f), Color.Hex("1e1a16"))
-            .Box(new Vector3(0.1f, -0.05f, -0.02f), new Vector3(1.3f, 0.25f, 0.06f), Color.Hex("3b332a"))
+            .Box(Matrix4x4.CreateRotationZ(0.5f) * Matrix4x4.CreateTranslation(0, 0, 0), new Vector3(0.8f, 0.55f, 0.05f), Color.Hex("5a4a3a"))
+            .Box(Matrix4x4.CreateRotationZ(-0.3f) * Matrix4x4.CreateTranslation(0.12f, 0.05f, 0), new Vector3(0.75f, 0.5f, 0.06f), Color.Hex("4a3c30"))
+            .Box(Matrix4x4.CreateRotationZ(0.2f) * Matrix4x4.CreateTranslation(0.04f, 0.02f, 0), new Vector3(0.42f, 0.34f, 0.08f), Color.Hex("17130f"))
             .Build("breach");
     }
 

@@ -10,13 +10,13 @@ namespace Scopefall.Content.Environments;
 /// </summary>
 public static class LevelTables
 {
-    public static readonly int[] NumberOfWaves = { 0, 2, 3, 3, 4, 4 };
+    public static readonly int[] NumberOfWaves = { 0, 2, 3, 3, 4, 4, 4, 4, 3, 3, 3 };
     /// <summary>Upper bound (excluded) of a wave's random soldier count; the spawner raises any draw below 2 to 2.</summary>
-    public static readonly int[] MaxNumberOfWaves = { 0, 4, 5, 6, 6, 7 };
-    // No vehicles until their templates exist; a level can only be won with these at 0.
-    public static readonly int[] NumberOfHelis = { 0, 0, 0, 0, 0, 0 };
-    public static readonly int[] NumberOfHumvees = { 0, 0, 0, 0, 0, 0 };
-    public static readonly int[] NumberOfTanks = { 0, 0, 0, 0, 0, 0 };
+    public static readonly int[] MaxNumberOfWaves = { 0, 4, 5, 6, 6, 7, 7, 8, 6, 5, 5 };
+    // The first five levels are fought on foot; armour and helicopters come from level 6 on.
+    public static readonly int[] NumberOfHelis = { 0, 0, 0, 0, 0, 0, 2, 2, 1, 0, 1 };
+    public static readonly int[] NumberOfHumvees = { 0, 0, 0, 0, 0, 0, 2, 3, 1, 0, 0 };
+    public static readonly int[] NumberOfTanks = { 0, 0, 0, 0, 0, 0, 0, 1, 1, 2, 1 };
 
     /// <summary>Gives the spawner its own copies, so a scene that edits one cannot change the next level's tables.</summary>
     public static void ConfigureSpawner(enemy_spawner s)
@@ -50,8 +50,8 @@ public static class LevelTables
         new(0.52f, 0.50f, 0.50f),
     };
 
-    /// <summary>Which sky each level shows: clear, hazy and dusk over the desert; overcast and morning over the village.</summary>
-    public static readonly int[] SkyOfLevel = { -1, ClearDay, HazyNoon, Dusk, Overcast, Morning };
+    /// <summary>Which sky each level shows: clear, hazy and dusk over the desert; overcast and morning over the village; then the pass and the harbour.</summary>
+    public static readonly int[] SkyOfLevel = { -1, ClearDay, HazyNoon, Dusk, Overcast, Morning, Morning, Overcast, ClearDay, HazyNoon, Dusk };
 
     public static void ConfigureMood(env_start_meta m)
     {

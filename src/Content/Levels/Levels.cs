@@ -6,11 +6,12 @@ namespace Scopefall.Content.Environments;
 public static class Levels
 {
     /// <summary>The highest level number with an environment.</summary>
-    public const int Count = 5;
+    public const int Count = 10;
 
     /// <summary>
     /// One environment per level number (element 0 is not a level): the desert compound for
-    /// levels 1 to 3, the hillside village for levels 4 and 5. Each is meant to be placed at the
+    /// levels 1 to 3, the hillside village for levels 4 and 5, the mountain pass for levels 6 to 8
+    /// (level 8 from a gunship), the coastal harbour for 9 (from a boat) and 10 (the island towers). Each is meant to be placed at the
     /// origin without a turn: its look limits are world yaws.
     /// </summary>
     public static readonly Template?[] Environments =
@@ -21,5 +22,10 @@ public static class Levels
         new("env_level_3", w => DesertCompound.Build(w, 3)),
         new("env_level_4", w => HillsideVillage.Build(w, 4)),
         new("env_level_5", w => HillsideVillage.Build(w, 5)),
+        new("env_level_6", w => MountainPass.Build(w, 6)),
+        new("env_level_7", w => MountainPass.Build(w, 7)),
+        new("env_level_8", w => MountainPass.Build(w, 8)),
+        new("env_level_9", w => CoastalHarbour.Build(w, 9)),
+        new("env_level_10", w => CoastalHarbour.Build(w, 10)),
     };
 }

@@ -227,3 +227,28 @@ internal sealed class Site
         return Root;
     }
 }
+
+/// <summary>Turns a finished environment's post into a moving platform's start.</summary>
+internal static class MovingPost
+{
+    /// <summary>A gunship circuit: the rig starts short of the first waypoint and flies in to it.</summary>
+    public static void Gunship(Site site, SceneObject root, Vehicles.PlayerPlatforms.Waypoint[] circuit, float yaw) =>
+        Make(site, root, circuit, yaw, "heli_wandering_pos", boat: false);
+
+    public static void Boat(Site site, SceneObject root, Vehicles.PlayerPlatforms.Waypoint[] circuit, float yaw) =>
+        Make(site, root, circuit, yaw, "boat_wandering_pos", boat: true);
+
+    private static void Make(Site site, SceneObject root, Vehicles.PlayerPlatforms.Waypoint[] circuit, float yaw, string tag, bool boat)
+    {
+        Vehicles.PlayerPlatforms.Circuit(site.World, root, tag, circuit);
+        var start = root.GetComponent<array_start_pos>()!;
+        // A moving platform cannot keep the view inside a fixed arc of world yaws.
+        start.rot_x_limits = new[] { yaw + 180f, yaw - 180f, yaw };
+        start.rot_y_limits = new[] { 30f, -60f, 0f };
+        start.is_static = boat;
+        var first = circuit[0].At;
+        var dir = Vector3.Transform(Vector3.UnitZ, EulerMath.FromEuler(0f, yaw, 0f));
+        if (start.player_start_pos != null) start.player_start_pos.Position = boat ? first : first - dir * 25f;
+        root.Add(new Vehicles.platform_setup { boat = boat, yaw = yaw, approach = !boat });
+    }
+}

@@ -14,10 +14,10 @@ public sealed record ItemPack(int Items, int Price);
 public static class MenuCatalog
 {
     /// <summary>
-    /// Levels that have an environment. The gameplay scene builds five and plays anything
-    /// beyond as level 1, so the selection keeps later numbers locked until more are built.
+    /// Levels that have an environment. The gameplay scene plays anything beyond as level 1,
+    /// so the selection keeps later numbers locked until more are built.
     /// </summary>
-    public const int LevelsAvailable = 5;
+    public const int LevelsAvailable = Environments.Levels.Count;
     public const int LevelsPerPage = 10;
 
     /// <summary>Every stat is full on its bar at this level.</summary>

@@ -61,7 +61,13 @@ public static class AssaultScene
 
         var spawnerObj = world.Create("enemy_spawner");
         spawnerObj.Tag = "enemy_spawner";
-        var spawner = spawnerObj.Add(new enemy_spawner { enemy_soldier_prefab = FootSoldier.Template });
+        var spawner = spawnerObj.Add(new enemy_spawner
+        {
+            enemy_soldier_prefab = FootSoldier.Template,
+            wc_heli_prefab = Vehicles.EnemyVehicles.Helicopter,
+            wc_humvee_prefab = Vehicles.EnemyVehicles.Humvee,
+            tank_prefab = Vehicles.EnemyVehicles.Tank,
+        });
         LevelTables.ConfigureSpawner(spawner);
 
         var places = world.Create("env_positions");
@@ -95,6 +101,9 @@ public static class AssaultScene
             max_explode_distance = Explosives.ExplosiveEffects.RocketDamageRadius,
         });
         yield return null;
+
+        // The first helicopter's and humvee's entrances, placed where the environment says.
+        world.Create("vehicle_cut_scenes").Add(new Vehicles.vehicle_cut_scenes { spawner = spawner, starter = starter, fps = rig.Fps, canvas = hud.Canvas });
 
         // Far scenery the optimiser may give up on slow machines, lightest loss first.
         var groups = FarScenery(world, level);

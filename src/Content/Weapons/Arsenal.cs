@@ -197,6 +197,6 @@ public sealed class zoom_step_text : Component
     {
         if (_text == null || _shown == Gun.IndexZoom) return;
         _shown = Gun.IndexZoom;
-        _text.Text = $"STEP {Gun.IndexZoom + 1}";
+        _text.Text = Language_Changer_Manager.Format("STEP {0}", Gun.IndexZoom + 1);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Scopefall.Engine;
+using Scopefall.Game;
 
 namespace Scopefall.Content.Weapons;
 
@@ -215,7 +216,8 @@ public static class RifleModels
         }
         b.Tube(new Vector3(0, 0, 0.36f), 0.034f, 0.02f, Metal, 6);
         var barrels = k.Part("barrels", b, Vector3.Zero, cluster);
-        cluster.Add(new rotate());
+        // Wound fully up (60) the cluster turns 900 degrees a second.
+        cluster.Add(new rotate { rotate_along = "-z", speed = 0f, speed_scale = -15f });
         k.Part("bolt", new MeshBuilder()
             .Box(new Vector3(-0.05f, 0, 0), new Vector3(0.02f, 0.02f, 0.04f), MetalLight), new Vector3(0, 0.01f, 0.0f));
         k.Part("magazine", new MeshBuilder()

@@ -6,24 +6,6 @@ using Scopefall.Game;
 namespace Scopefall.Content.Weapons;
 
 /// <summary>
-/// A spinning part (a machine gun's barrel cluster) turning about its own forward axis. The
-/// rifle finds it by its type name and writes <see cref="speed"/>.
-/// </summary>
-public sealed class rotate : Component
-{
-    /// <summary>Spin factor the rifle writes: 60 is a machine gun wound fully up.</summary>
-    public float speed;
-    /// <summary>Degrees per second for each unit of <see cref="speed"/>.</summary>
-    public float degrees_per_unit = 15f;
-
-    protected override void Update()
-    {
-        if (speed == 0f || !float.IsFinite(speed)) return;
-        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, speed * degrees_per_unit * Time.DeltaTime * MathF.PI / 180f);
-    }
-}
-
-/// <summary>
 /// The muzzle-flash holder: the rifle shows it for a twentieth of a second per shot, and every
 /// showing lets a fresh flash burst (the particle burst removes itself when done).
 /// </summary>
@@ -191,7 +173,7 @@ public sealed class reload_state_view : Component
         bool on = text != null;
         if (shown != null && shown.ActiveSelf != on) shown.SetActive(on);
         if (!on) return;
-        if (label != null) label.Text = text!;
+        if (label != null) label.Text = Language_Changer_Manager.Translate(text!);
         if (progress != null) progress.FillAmount = Math.Clamp(t, 0f, 1f);
     }
 }

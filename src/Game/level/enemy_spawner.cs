@@ -212,7 +212,7 @@ public sealed class enemy_spawner : Component
         var ends = World.FindWithTag("tank_end_pos")?.GetComponent<class_of_trans>();
         var tank = Spawn(tank_prefab, PositionAt(start_pos_script_tank, tank_rand_pos), Quaternion.Identity);
         if (ends != null && ends.trasn.Length > 0)
-            tank.SendMessage("SetDestination", PositionAt(ends, Random.Range(0, ends.trasn.Length)), SendOptions.DontRequireReceiver);
+            tank.SendMessage("SetDestination", ends.trasn[Random.Range(0, ends.trasn.Length)], SendOptions.DontRequireReceiver);
         tank_rand_pos++;
         if (tank_rand_pos >= max_tank_start_pos) tank_rand_pos = 0;
     }

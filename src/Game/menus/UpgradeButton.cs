@@ -12,7 +12,7 @@ public sealed class UpgradeButton : Component
 
     public void show_upgraded()
     {
-        if (upgradeText != null) upgradeText.Text = MyText;
+        if (upgradeText != null) upgradeText.Text = Language_Changer_Manager.Translate(MyText);
         obj?.SetActive(true);
     }
 }

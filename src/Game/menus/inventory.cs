@@ -63,7 +63,15 @@ public sealed class inventory : Component
 
     private void SetPrice(string text)
     {
-        if (upgrade_price_text != null) upgrade_price_text.Text = text;
+        if (upgrade_price_text == null) return;
+        // A label with a term of the localisation package shows "UPGRADED" through the term.
+        var term = upgrade_price_text.Owner.GetComponent<Engine.Localization.Localize>();
+        if (term != null && text == UpgradedText) term.SetTerm(UpgradedText);
+        else
+        {
+            term?.SetTerm(null);
+            upgrade_price_text.Text = Language_Changer_Manager.Translate(text);
+        }
     }
 
     public void upgrade_pressed()

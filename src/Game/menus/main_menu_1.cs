@@ -402,7 +402,7 @@ public sealed class main_menu_1 : Component
     {
         string message = string.IsNullOrWhiteSpace(share_title) ? share_text : share_title + "\n" + share_text;
         bool shared = !string.IsNullOrWhiteSpace(message) && World.Platform.Share(message);
-        if (share_status != null) share_status.Text = shared ? SharedMessage : ShareFailedMessage;
+        if (share_status != null) share_status.Text = Language_Changer_Manager.Translate(shared ? SharedMessage : ShareFailedMessage);
         Sound("Click");
     }
 
