@@ -212,6 +212,44 @@ public class VoiceOverContentTests(ITestOutputHelper output)
         Assert.Equal(0.8f, music.Volume, 2);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void The_air_strike_and_the_explosives_of_a_level_are_heard_through_the_voice_player(int level)
+    {
+        StaticState.ResetAll(typeof(game_data).Assembly);
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("levels_unlocked", 5);
+        prefs.SetInt("air_strike_count", 3);
+        var w = new World(new WorldOptions { Seed = 5, Prefs = prefs });
+        w.Ui = new UiSystem();
+        w.Screen.Width = 1280;
+        w.Screen.Height = 720;
+        var mix = new MixdownBackend(8000);
+        AudioSystem.Of(w).SetBackend(mix);
+        GameContent.Register(w);
+        GameManager.level_no = level;
+        w.Scenes.LoadNow(AssaultScene.Name);
+        w.Run(5);
+        Pointer.Click(w, Pointer.Button(w, "start_btn"));
+        var voice = w.FindWithTag(interactive_sound_player.SoundTag)!.GetComponent<interactive_sound_player>()!;
+
+        Pointer.Click(w, Pointer.Button(w, "air_strike_btn"));
+        Assert.True(w.RunUntil(() => mix.Started.Any(s => s.Clip == voice.request_air_support), 600), "the strike is called in over the radio");
+
+        var charges = w.FindAll<on_barrel_explode>();
+        var expected = new List<AudioClip?>();
+        foreach (var kind in charges.GroupBy(c => c.is_building))
+        {
+            kind.First().explode_barrel_rocket();
+            expected.Add(kind.Key ? voice.building_blast : voice.barrel_blast);
+        }
+        output.WriteLine($"level {level}: {string.Join(", ", expected.Select(c => c?.Name))}");
+        Assert.NotEmpty(expected);
+        w.Run(2);
+        Assert.All(expected, clip => Assert.Contains(mix.Started, s => s.Clip == clip));
+    }
+
     /// <summary>The list or field a line's file belongs to: "wave_sounds_2" is one of the wave_sounds.</summary>
     private static string Kind(string clip)
     {

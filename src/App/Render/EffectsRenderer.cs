@@ -17,7 +17,6 @@ internal sealed class EffectsRenderer : IDisposable
     private const int QuadsPerChunk = 1024;
     private Texture2D _soft;
     private readonly List<(float Dist, ParticleSystem System)> _order = new();
-    private readonly List<WorldBar> _bars = new();
     private static readonly Comparison<(float Dist, ParticleSystem System)> FarFirst = static (a, b) => b.Dist.CompareTo(a.Dist);
 
     public int DrawCalls { get; private set; }
@@ -39,14 +38,12 @@ internal sealed class EffectsRenderer : IDisposable
     }
 
     /// <summary>Draws this camera's effects; called between BeginMode3D and EndMode3D, after the opaque meshes.</summary>
-    public void DrawCamera(World world, ECamera cam)
+    public void DrawCamera(World world, ECamera cam, List<WorldBar> bars)
     {
         var effects = world.GetSystem<EffectsSystem>();
-        _bars.Clear();
-        world.FindAll(false, _bars);
         bool anyParticles = effects != null && effects.ParticleSystems.Count > 0;
         bool anyLines = effects != null && effects.Lines.Count > 0;
-        if (!anyParticles && !anyLines && _bars.Count == 0) return;
+        if (!anyParticles && !anyLines && bars.Count == 0) return;
 
         var ct = cam.Transform;
         var camPos = ct.Position;
@@ -76,7 +73,7 @@ internal sealed class EffectsRenderer : IDisposable
         if (anyLines) DrawLines(effects!, camPos, mask);
 
         Rlgl.EnableDepthMask();
-        if (_bars.Count > 0) DrawBars(camPos, right, up, mask);
+        if (bars.Count > 0) DrawBars(bars, camPos, right, up, mask);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -171,11 +168,11 @@ internal sealed class EffectsRenderer : IDisposable
         DrawCalls++;
     }
 
-    private void DrawBars(Vector3 camPos, Vector3 camRight, Vector3 camUp, int mask)
+    private void DrawBars(List<WorldBar> bars, Vector3 camPos, Vector3 camRight, Vector3 camUp, int mask)
     {
         bool depthOff = false;
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        foreach (var bar in _bars)
+        foreach (var bar in bars)
         {
             if (!bar.IsActiveAndEnabled || (mask & (1 << (bar.Owner.Layer & 31))) == 0) continue;
             if (bar.AlwaysOnTop != depthOff)

@@ -16,9 +16,38 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly EffectsRenderer _effects = new();
     private readonly ScreenFilterRenderer _filters = new();
     private readonly StaticBatcher _batcher;
-    private readonly List<ECamera> _cameras = new();
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<Light> _lights = new();
+    private readonly FrameLists _frame = new();
+    private List<ECamera> _cameras => _frame.Cameras;
+    private List<MeshRenderer> _renderers => _frame.Renderers;
+    private List<Light> _lights => _frame.Lights;
+
+    /// <summary>What a frame draws, gathered in one walk of the scene.</summary>
+    private sealed class FrameLists : IComponentCollector
+    {
+        public readonly List<ECamera> Cameras = new();
+        public readonly List<MeshRenderer> Renderers = new();
+        public readonly List<Light> Lights = new();
+        public readonly List<WorldBar> Bars = new();
+
+        public void Clear()
+        {
+            Cameras.Clear();
+            Renderers.Clear();
+            Lights.Clear();
+            Bars.Clear();
+        }
+
+        public void Collect(Component c)
+        {
+            switch (c)
+            {
+                case MeshRenderer r: Renderers.Add(r); break;
+                case ECamera cam: Cameras.Add(cam); break;
+                case Light l: Lights.Add(l); break;
+                case WorldBar b: Bars.Add(b); break;
+            }
+        }
+    }
     private Shader _shader;
     private Material _material;
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
@@ -59,8 +88,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
-        _cameras.Clear();
-        world.FindAll(false, _cameras);
+        _frame.Clear();
+        world.CollectActive(_frame);
         _cameras.RemoveAll(c => !c.IsActiveAndEnabled);
         _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
         var settings = world.Scenes.Active.Render;
@@ -70,10 +99,6 @@ internal sealed unsafe class Renderer3D : IDisposable
             return;
         }
 
-        _renderers.Clear();
-        world.FindAll(false, _renderers);
-        _lights.Clear();
-        world.FindAll(false, _lights);
         _batcher.Update(_renderers, world.Time.FrameCount);
         _effects.ResetCounters();
 
@@ -216,7 +241,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             DrawCalls++;
             Triangles += gpu.TriangleCount;
         }
-        _effects.DrawCamera(world, cam);
+        _effects.DrawCamera(world, cam, _frame.Bars);
         Raylib.EndMode3D();
     }
 

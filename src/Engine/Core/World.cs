@@ -661,6 +661,25 @@ public sealed class World
         return into;
     }
 
+    /// <summary>
+    /// Hands every component of every active object to the collector, in one walk of the scene:
+    /// for a host that needs several kinds each frame (cameras, renderers, lights, bars) without
+    /// walking once per kind.
+    /// </summary>
+    public void CollectActive(IComponentCollector collector)
+    {
+        foreach (var scene in Scenes.LoadedNow)
+            foreach (var root in scene.RootList)
+                if (root.Born) Collect(root, collector);
+    }
+
+    private static void Collect(SceneObject o, IComponentCollector collector)
+    {
+        if (!o.ActiveCache) return;
+        foreach (var c in o.ComponentList) if (!c.Destroyed) collector.Collect(c);
+        foreach (var child in o.ChildList) Collect(child, collector);
+    }
+
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         foreach (var scene in Scenes.LoadedNow)
@@ -692,4 +711,10 @@ public sealed class World
         _parked.Clear();
         foreach (var s in _systemPass) Guard(s, static (sys, _) => sys.SceneChanged(), 0f);
     }
+}
+
+/// <summary>Receives the components of a <see cref="World.CollectActive"/> walk.</summary>
+public interface IComponentCollector
+{
+    void Collect(Component component);
 }
