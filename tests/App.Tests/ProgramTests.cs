@@ -27,6 +27,11 @@ public sealed class ProgramTests : IDisposable
     [InlineData(new[] { "--level" }, "--level")]
     [InlineData(new[] { "--data-dir" }, "--data-dir")]
     [InlineData(new[] { "--fly" }, "unknown option '--fly'")]
+    [InlineData(new[] { "--promo-server" }, "--promo-server")]
+    [InlineData(new[] { "--promo-server", "ftp://127.0.0.1/" }, "--promo-server")]
+    [InlineData(new[] { "--promo-server", "127.0.0.1:5080" }, "--promo-server")]
+    [InlineData(new[] { "--promo-server", "promo/" }, "--promo-server")]
+    [InlineData(new[] { "--promo-server", "file:///etc/" }, "--promo-server")]
     public void Bad_arguments_are_explained(string[] args, string mention)
     {
         var (code, err) = Run(args);
@@ -85,6 +90,17 @@ public sealed class ProgramTests : IDisposable
         var (o, error) = AppOptions.Parse(new[] { "--dev", "--headless", "--frames", "600", "--screenshot", "a.png", "--data-dir", "/x", "--level", "3", "--seed", "-4", "--scene", "sandbox" });
         Assert.Null(error);
         Assert.Equal(new AppOptions { Dev = true, Headless = true, Frames = 600, Screenshot = "a.png", DataDir = "/x", Level = 3, Seed = -4, Scene = "sandbox" }, o);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/")]
+    [InlineData("https://promo.example.org/scopefall", "https://promo.example.org/scopefall/")]
+    [InlineData("http://127.0.0.1:5080/", "http://127.0.0.1:5080/")]
+    public void The_promotion_server_is_an_http_address_taken_as_a_folder(string given, string used)
+    {
+        var (o, error) = AppOptions.Parse(new[] { "--promo-server", given });
+        Assert.Null(error);
+        Assert.Equal(new Uri(used), o!.PromoServer);
     }
 
     [Fact]

@@ -41,6 +41,19 @@ public class AdsFlowTests
         Assert.True(strip.ActiveInHierarchy);
         var name = Named(w, "game_name").GetComponent<UiText>()!;
         Assert.Contains(name.Text, Ads.AdsObject.BuiltInGames.Select(g => g.Name));
+
+        // Beside the opening panel's column, clear of every button of the menu.
+        Pointer.Click(w, Pointer.Button(w, "lang_1"));
+        w.Run(2);
+        var slot = Named(w, "custom_banner").GetComponent<UiRect>()!.WorldRect;
+        var buttons = w.FindAll<UiButton>().Where(b => b.IsActiveAndEnabled && !b.Owner.Name.Equals("get_btn")).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+        {
+            var r = b.GetComponent<UiRect>()!.WorldRect;
+            bool overlaps = r.X < slot.XMax && slot.X < r.XMax && r.Y < slot.YMax && slot.Y < r.YMax;
+            Assert.False(overlaps, $"the banner covers '{b.Owner.Name}'");
+        }
     }
 
     private static void PlayLevelOneToVictory(World w)

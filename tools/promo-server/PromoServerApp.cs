@@ -210,7 +210,8 @@ public static class EventsPage
         string[] labels = { "starts", "completions", "failures" };
         int max = Math.Max(1, rows.Count == 0 ? 1 : rows.Max(r => Math.Max(r.Starts, Math.Max(r.Completions, r.Failures))));
         int groupW = 3 * barW + 2 * gap;
-        int width = left + Math.Max(1, rows.Count) * (groupW + groupGap) + 20;
+        // Wide enough for the legend too, when only a level or two have been played.
+        int width = Math.Max(left + Math.Max(1, rows.Count) * (groupW + groupGap) + 20, left + 3 * 130 + 40);
         var b = new StringBuilder();
         b.Append($"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{width}\" height=\"{height + top + 70}\" role=\"img\" aria-label=\"Level starts, completions and failures\">");
         b.Append($"<line x1=\"{left - 6}\" y1=\"{top + height}\" x2=\"{width}\" y2=\"{top + height}\" stroke=\"#6b6b60\"/>");

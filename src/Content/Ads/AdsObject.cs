@@ -202,7 +202,10 @@ public sealed class BannerSlot : Component
         if (!ReferenceEquals(active, _scene))
         {
             _scene = active;
-            _menuPanel = active.Name == Menu.MainMenuScene.Name ? World.Find("main_menu_panel") : null;
+            // Looked up hidden or not: the menu may open on another panel first.
+            _menuPanel = active.Name == Menu.MainMenuScene.Name
+                ? World.FindAll<UiRect>(includeInactive: true).FirstOrDefault(r => r.Owner.Name == "main_menu_panel")?.Owner
+                : null;
             _beside = null;
         }
         bool beside = _menuPanel is { ActiveInHierarchy: true };

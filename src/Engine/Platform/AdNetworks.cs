@@ -294,7 +294,8 @@ public sealed class AdMobClient : SimAdNetwork
         ad.RaiseFailed("No fill");
     }
 
-    private static NativeAdData HouseNative(int creative) => creative switch
+    /// <summary>The house native ads; two of the four lack a picture, as real fills sometimes do.</summary>
+    public static NativeAdData HouseNative(int creative) => creative switch
     {
         0 => new("Hold the ridge", "Scopefall", "PLAY NOW", "rifle1", "lock", "https://scopefall.games/?id=games.scopefall.desktop"),
         1 => new("Four rifles, one post", "Scopefall", "UPGRADE", "rifle3", "lock", "https://scopefall.games/?id=games.scopefall.desktop"),

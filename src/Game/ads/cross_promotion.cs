@@ -117,7 +117,8 @@ public sealed class Custom_Interstitial : Component
     {
         Interstitial?.SetActive(false);
         TimerImageObj?.SetActive(false);
-        if (IsInGame) ShowBannerRespectively();
+        // The ads object outlives the level whose panels it was given.
+        if (IsInGame && LevelStartPanel is { IsAlive: true }) ShowBannerRespectively();
         else AdCalls.Show_Banner(ads_obj, BANNERTYPE.SimpleBanner);
     }
 
