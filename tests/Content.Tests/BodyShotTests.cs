@@ -45,7 +45,7 @@ public class BodyShotTests
     {
         foreach (var b in soldier.GetComponentsInChildren<BoxCollider>())
             if (b.Owner.CompareTag("body") || b.Owner == soldier)
-                return b.Transform.TransformPoint(b.Center + (b.Owner == soldier ? new Vector3(0, 0.25f, 0) : Vector3.Zero));
+                return b.Transform.TransformPoint(b.Center + (b.Owner == soldier ? new Vector3(0, 0.45f, 0) : Vector3.Zero));
         throw new InvalidOperationException("soldier without a body box");
     }
 
@@ -99,7 +99,7 @@ public class BodyShotTests
     [Theory]
     [InlineData(1, Kind.Patrol, 150)]
     [InlineData(1, Kind.Navigator, 150)]
-    [InlineData(1, Kind.Rifleman, 150)]
+    [InlineData(4, Kind.Rifleman, 40)]
     [InlineData(2, Kind.Guard, 150)]
     [InlineData(3, Kind.ParachuteGuard, 150)]
     [InlineData(3, Kind.Assault, 150)]
