@@ -17,7 +17,7 @@ public sealed class VehicleBattleBench : IQuickBench
     private World _w = null!;
     private player_damage_controller _health = null!;
     public string Name => "VehicleBattle (40 soldiers and 6 vehicles firing at the player)";
-    // The vehicles themselves allocate nothing; each rocket's blast still builds its fireball and bang.
+    // Measured apart, humvees firing bullets allocate nothing; each rocket's blast builds its fireball and bang.
     public BenchBudget Budget => new(1.0, 128, "the allocation is the rockets' blasts");
 
     public void Setup()
