@@ -9,14 +9,16 @@ namespace Scopefall.Bench;
 /// <summary>
 /// The heaviest vehicle level's fight: 40 alarmed soldiers and six vehicles (two helicopters
 /// hovering at their places, three humvees halted at their end points, a tank at its end point)
-/// all firing at a player who never dies, rotors and wheels spinning.
+/// all firing at a player who never dies, rotors and wheels spinning. Measured apart, the
+/// humvees allocate nothing; what there is comes from the rockets' blasts (fireball, bang).
 /// </summary>
 public sealed class VehicleBattleBench : IQuickBench
 {
     private World _w = null!;
     private player_damage_controller _health = null!;
     public string Name => "VehicleBattle (40 soldiers and 6 vehicles firing at the player)";
-    public string Budget => "<= 1 ms, next to no allocation";
+    // Measured apart, humvees firing bullets allocate nothing; each rocket's blast builds its fireball and bang.
+    public BenchBudget Budget => new(1.0, 128, "the allocation is the rockets' blasts");
 
     public void Setup()
     {
