@@ -140,7 +140,11 @@ public sealed class scope_view : Component
     public GunHanddle? holder;
     public Camera? view;
     public SceneObject? fade;
+    /// <summary>A warm glow over the eyepiece, shown for a moment when a shot leaves: the rifle itself is hidden in the scope.</summary>
+    public SceneObject? muzzle_glow;
+    public float glow_seconds = 0.1f;
     private bool _shown;
+    private float _lastKick, _glowLeft;
 
     protected override void LateUpdate()
     {
@@ -153,6 +157,19 @@ public sealed class scope_view : Component
             fade?.SendMessage("fade_in", SendOptions.DontRequireReceiver);
         }
         if (panel.ActiveSelf != show) panel.SetActive(show);
+        Glow(gun, show);
+    }
+
+    // A shot is the only thing that throws the kick up past a degree (the bolt nudges it by a fraction).
+    private void Glow(Gun? gun, bool show)
+    {
+        if (muzzle_glow == null) return;
+        float kick = gun?.FPSmotor?.stunY ?? 0f;
+        if (show && kick > 1f && kick > _lastKick + 0.5f) _glowLeft = glow_seconds;
+        _lastKick = kick;
+        _glowLeft = MathF.Max(0f, _glowLeft - Time.UnscaledDeltaTime);
+        bool on = show && _glowLeft > 0f;
+        if (muzzle_glow.ActiveSelf != on) muzzle_glow.SetActive(on);
     }
 
     private bool Raised(Gun gun)
