@@ -43,6 +43,13 @@ public sealed class muzzle_flash_burst : Component
         _due = false;
         var flash = ParticlePresets.MuzzleFlash(World);
         flash.Layer = layer;
+        // The first-person rifle is a hand's length from the eye: flames sized for the world
+        // would fill a corner of the screen as a pale block.
+        if (flash.GetComponent<ParticleSystem>() is { } p)
+        {
+            p.StartSize = new FloatRange(0.03f, 0.07f);
+            p.StartSpeed = new FloatRange(0.1f, 0.45f);
+        }
         flash.SetParent(Owner, keepWorldPose: false);
         flash.Transform.LocalPosition = Vector3.Zero;
         flash.Transform.LocalRotation = Quaternion.Identity;
