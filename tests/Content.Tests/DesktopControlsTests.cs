@@ -1,5 +1,6 @@
 using Scopefall.Content.Menu;
 using Scopefall.Content.Scenes;
+using Scopefall.Content.Weapons;
 using Scopefall.Engine;
 using Scopefall.Engine.UI;
 using Scopefall.Game;
@@ -125,5 +126,23 @@ public class DesktopControlsTests
         Assert.Equal(kits, prefs.GetInt("medic_pack_count"));
         Assert.True(health.overall_damage >= 100f);
         Assert.True(w.RunUntil(() => hud.level_fail_panel is { ActiveSelf: true }, 300));
+    }
+
+    [Fact]
+    public void A_shot_through_the_scope_shows_the_muzzle_glow_for_a_moment()
+    {
+        var w = Launch(PreferenceStore.InMemory(), AssaultScene.Name);
+        Pointer.Click(w, Pointer.Button(w, "start_btn"));
+        w.Input.Feed.MouseButtons[1] = true;
+        w.Step(1f / 60f);
+        w.Input.Feed.MouseButtons[1] = false;
+        Assert.True(w.RunUntil(() => w.Find("zoom_panel") is { ActiveInHierarchy: true }, 180), "the scope did not open");
+        var glow = w.FindAll<scope_view>().Single().muzzle_glow!;
+        Assert.False(glow.ActiveSelf);
+
+        w.Input.Feed.KeysHeld.Add(Key.Space);
+        Assert.True(w.RunUntil(() => glow.ActiveSelf, 30), "no glow after the shot");
+        w.Input.Feed.KeysHeld.Remove(Key.Space);
+        Assert.True(w.RunUntil(() => !glow.ActiveSelf, 30), "the glow stayed on");
     }
 }

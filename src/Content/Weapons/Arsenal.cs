@@ -182,7 +182,11 @@ public static class Arsenal
         var black = fade.Add(new UiImage { Color = Color.Black.WithAlpha(0f), RaycastTarget = false });
         fade.Add(new scope_fade { image = black });
 
-        canvas.Add(new scope_view { panel = panel, holder = holder, view = view, fade = fade });
+        // The muzzle's flash as the eye sees it through the glass: a warm wash from below.
+        var glow = UiKit.Element(panel, "muzzle_glow", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(900, 520), new Vector2(0.5f, 0f));
+        UiKit.Image(glow, Color.Hex("ffc25a55"), ImageShape.Circle, raycast: false);
+        glow.SetActive(false);
+        canvas.Add(new scope_view { panel = panel, holder = holder, view = view, fade = fade, muzzle_glow = glow });
         return (canvas, panel, fade);
     }
 }

@@ -25,6 +25,13 @@ public sealed class muzzle_flash_burst : Component
         _due = false;
         var flash = ParticlePresets.MuzzleFlash(World);
         flash.Layer = layer;
+        // The first-person rifle is a hand's length from the eye: flames sized for the world
+        // would fill a corner of the screen as a pale block.
+        if (flash.GetComponent<ParticleSystem>() is { } p)
+        {
+            p.StartSize = new FloatRange(0.03f, 0.07f);
+            p.StartSpeed = new FloatRange(0.1f, 0.45f);
+        }
         flash.SetParent(Owner, keepWorldPose: false);
         flash.Transform.LocalPosition = Vector3.Zero;
         flash.Transform.LocalRotation = Quaternion.Identity;
@@ -122,7 +129,11 @@ public sealed class scope_view : Component
     public GunHanddle? holder;
     public Camera? view;
     public SceneObject? fade;
+    /// <summary>A warm glow over the eyepiece, shown for a moment when a shot leaves: the rifle itself is hidden in the scope.</summary>
+    public SceneObject? muzzle_glow;
+    public float glow_seconds = 0.1f;
     private bool _shown;
+    private float _lastKick, _glowLeft;
 
     protected override void LateUpdate()
     {
@@ -135,6 +146,19 @@ public sealed class scope_view : Component
             fade?.SendMessage("fade_in", SendOptions.DontRequireReceiver);
         }
         if (panel.ActiveSelf != show) panel.SetActive(show);
+        Glow(gun, show);
+    }
+
+    // A shot is the only thing that throws the kick up past a degree (the bolt nudges it by a fraction).
+    private void Glow(Gun? gun, bool show)
+    {
+        if (muzzle_glow == null) return;
+        float kick = gun?.FPSmotor?.stunY ?? 0f;
+        if (show && kick > 1f && kick > _lastKick + 0.5f) _glowLeft = glow_seconds;
+        _lastKick = kick;
+        _glowLeft = MathF.Max(0f, _glowLeft - Time.UnscaledDeltaTime);
+        bool on = show && _glowLeft > 0f;
+        if (muzzle_glow.ActiveSelf != on) muzzle_glow.SetActive(on);
     }
 
     private bool Raised(Gun gun)
