@@ -58,7 +58,8 @@ public class PlaythroughTests
         Assert.Equal(hud.total_coins.ToString(), hud.game_end_total_coins!.Text);
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
 
-        // Next goes through the loading screen to the main menu.
+        // Next goes through the loading screen to the main menu, once the panel has slid in.
+        w.Run(60);
         Pointer.Click(w, Pointer.Button(w, "next_btn"));
         Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "main_menu", 600));
         Assert.Equal(2, GameManager.level_no);
@@ -87,6 +88,7 @@ public class PlaythroughTests
         Assert.Equal(10, prefs.GetInt("total_coins"));
         Assert.Equal(1, prefs.GetInt("levels_unlocked"));
         var before = w.Scenes.LoadCount;
+        w.Run(40); // the panel pops in, by frames while the game stands still
         Pointer.Click(w, Pointer.Button(w, "fail_restart_btn"));
         Assert.True(w.RunUntil(() => w.Scenes.LoadCount > before, 600));
         Assert.Equal(AssaultScene.Name, w.Scenes.Active.Name);

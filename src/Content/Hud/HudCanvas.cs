@@ -48,6 +48,9 @@ public static class HudCanvas
 
         // ---- in-level controls ----
         var ingame = UiKit.Stretch(canvas, "ingame_penel");
+        // The controls keep clear of notches and rounded corners, and follow a change of them.
+        canvas.Add(new SafeAreaDetection());
+        ingame.Add(new safe_area_sfitter());
 
         // Narrow enough to stay clear of the kill counter on a square window.
         var health = UiKit.Panel(ingame, "health", new Vector2(340, 76), new Vector2(0f, 1f), new Vector2(24, -20));
@@ -91,7 +94,8 @@ public static class HudCanvas
         UiKit.Image(UiKit.Stretch(outOfRockets, "edge", -3f), Theme.Ink, ImageShape.Rounded, raycast: false);
         var outBody = UiKit.Image(UiKit.Stretch(outOfRockets, "body"), Theme.Danger, ImageShape.Rounded);
         UiKit.Text(outOfRockets, "text", "OUT OF ROCKETS", 32, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(420, 40), bold: true);
-        UiKit.Text(outOfRockets, "hint", "tap here to get more", 18, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(420, 24), color: Theme.Ink);
+        UiKit.Text(outOfRockets, "hint", "tap here to get more", 18, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(420, 24), color: Theme.Ink)
+            .Owner.Add(new BlinkingText());
         // The warning is itself the way to the rocket store: the + under the switch hides with the launcher up.
         var outButton = outOfRockets.Add(new UiButton { TargetGraphic = outBody });
         outButton.OnClick.Add(() => gui.buy_rockets());
@@ -105,6 +109,8 @@ public static class HudCanvas
 
         // ---- pause ----
         var (pause, pauseBody) = UiKitMore.Dialog(canvas, "pause_panel", "PAUSED", new Vector2(620, 600));
+        // Pops in although the game stands still behind it: the pop-in steps by frames when paused.
+        pauseBody.Add(new popup_scaling { initial_scale_factor = 0.85f, final_scale_factor = 1f, speed = 4f });
         Escape(Keep(UiKit.Button(pauseBody, "resume_btn", "RESUME", Mid, new Vector2(0, 130), new Vector2(380, 76), () => gui.resume_pressed(), Theme.Safe, 34)));
         SettingsParts pauseSettings = null!;
         Keep(UiKit.Button(pauseBody, "pause_settings_btn", "SETTINGS", Mid, new Vector2(0, 40), new Vector2(380, 76), () =>
@@ -126,6 +132,7 @@ public static class HudCanvas
 
         // ---- results ----
         var (success, successBody) = UiKitMore.Dialog(canvas, "level_success_panel", "MISSION COMPLETE", new Vector2(780, 580), HudTheme.Victory);
+        successBody.Add(new curveMove { effect_completed_msg = true, speed = 1.6f });
         var endKills = UiKitMore.StatRow(successBody, "kills_row", "Enemies killed", "0", -130, 660, icon: "kills");
         var endHeads = UiKitMore.StatRow(successBody, "head_shots_row", "Head shots", "0", -194, 660, icon: "gunner");
         var endCoins = UiKitMore.StatRow(successBody, "coins_row", "Coins earned", "0", -258, 660, HudTheme.Coin, icon: "coin");
@@ -138,6 +145,7 @@ public static class HudCanvas
         success.SetActive(false);
 
         var (fail, failBody) = UiKitMore.Dialog(canvas, "level_fail_panel", "MISSION FAILED", new Vector2(780, 470), HudTheme.Defeat);
+        failBody.Add(new popup_scaling { initial_scale_factor = 0.6f, final_scale_factor = 1f, speed = 2.5f });
         UiKit.Text(failBody, "text", "You were taken down.\nStock up on medic kits and try again.", 30, Mid, new Vector2(0, 40), new Vector2(700, 100));
         Keep(UiKit.Button(failBody, "fail_home_btn", "HOME", Bottom, new Vector2(-250, 74), new Vector2(210, 84), () => gui.home_btn_pressed(), fontSize: 32));
         Keep(UiKit.Button(failBody, "fail_restart_btn", "RESTART", Bottom, new Vector2(0, 74), new Vector2(210, 84), () => gui.restart_btn_pressed(), Theme.Safe, 32));

@@ -165,6 +165,8 @@ public static class MainMenuScene
 
         var loading = LoadingPanel.Build(world, canvas);
 
+        // The sky behind the menu turns slowly, one way or the other.
+        world.Create("sky_turner").Add(new sky_box_rotation());
         var controller = world.Create("main_menu");
         menu = controller.Add(new main_menu_1
         {
