@@ -36,7 +36,8 @@ public static class LanguageSetup
         return _files = files;
     }
 
-    private static string? Read(string path, EngineLog? log)
+    /// <summary>The text of one language file, or null (with a log line) when it is too large or unreadable.</summary>
+    public static string? Read(string path, EngineLog? log)
     {
         try
         {
