@@ -130,11 +130,4 @@ public static class LanguageSetup
             if (root.GetComponentInChildren<T>(includeInactive: true) is T found) return found;
         return null;
     }
-
-    /// <summary>Forgets the files read (tests that write their own).</summary>
-    public static void Forget()
-    {
-        _files = null;
-        _keys = null;
-    }
 }
