@@ -164,4 +164,34 @@ public class LanguageTests
         Pointer.Click(w, Pointer.Button(w, "quit_btn"));
         Assert.True(w.Platform.QuitRequested);
     }
+
+    [Fact]
+    public void A_language_file_too_large_is_not_read_and_says_so()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "scopefall-lang-" + Guid.NewGuid().ToString("N") + ".xml");
+        try
+        {
+            using (var f = File.Create(path)) f.SetLength(50L * 1024 * 1024);
+            var log = new EngineLog();
+            Assert.Null(LanguageSetup.Read(path, log));
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("is larger than", StringComparison.Ordinal));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void The_in_game_rate_panel_remembers_a_rating_and_closes()
+    {
+        var w = Launch(2, "assult_scene");
+        var gui = w.FindFirst<InGameGUI>(includeInactive: true)!;
+        gui.rate_us_panel!.SetActive(true);
+        w.Run(1);
+        Assert.True(rate_us_panel.is_rate_us);
+        Assert.Equal("VALÓRANOS", Label(w, "rate_us_btn"));
+        // The level's start panel lies over everything until start, so the button is pressed directly.
+        Pointer.Button(w, "rate_us_btn").Click();
+        Assert.False(gui.rate_us_panel.ActiveSelf);
+        Assert.Equal(1, w.Prefs.GetInt("rate_us_pressed"));
+        Assert.Equal(link_holder.DefaultRateUs, w.Platform.OpenedLinks[^1]);
+    }
 }

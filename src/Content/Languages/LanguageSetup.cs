@@ -36,7 +36,8 @@ public static class LanguageSetup
         return _files = files;
     }
 
-    private static string? Read(string path, EngineLog? log)
+    /// <summary>The text of one language file, or null (with a log line) when it is too large or unreadable.</summary>
+    public static string? Read(string path, EngineLog? log)
     {
         try
         {
@@ -128,12 +129,5 @@ public static class LanguageSetup
         foreach (var root in scene.Roots)
             if (root.GetComponentInChildren<T>(includeInactive: true) is T found) return found;
         return null;
-    }
-
-    /// <summary>Forgets the files read (tests that write their own).</summary>
-    public static void Forget()
-    {
-        _files = null;
-        _keys = null;
     }
 }

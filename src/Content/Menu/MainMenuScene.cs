@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Scopefall.Content.Hud;
+using Scopefall.Content.Languages;
 using Scopefall.Content.Scenes;
 using Scopefall.Content.Sound;
 using Scopefall.Content.Ui;
@@ -33,8 +34,8 @@ public static class MainMenuScene
 {
     public const string Name = "main_menu";
 
-    /// <summary>Language numbers and the names their buttons show; entry 0 is unused, as the menu counts from 1.</summary>
-    public static readonly string[] Languages = { "", "English", "Español", "Français", "Deutsch", "Arabic", "Português", "Italiano", "Türkçe" };
+    /// <summary>Language numbers and the names their buttons show, each in its own language; entry 0 is unused, as the menu counts from 1.</summary>
+    public static readonly string[] Languages = LanguageSetup.Names;
 
     /// <summary>The parts of the scene last built (tests read it after loading the scene by name).</summary>
     public static MainMenuParts? Last { get; private set; }
