@@ -50,6 +50,7 @@ public class LanguageTests
     private static bool NeedsNoTranslation(string text) =>
         !text.Any(char.IsLetter) || text == "SCOPEFALL" || text.StartsWith("SF-", StringComparison.Ordinal) ||
         LanguageSetup.Names.Contains(text) || LanguageSetup.Names.Select(Engine.Localization.ArabicShaper.Fix).Contains(text) ||
+        Ads.AdsObject.BuiltInGames.Any(g => g.Name == text) ||
         System.Text.RegularExpressions.Regex.IsMatch(text, @"^(x\d+|MISSION \d+)$");
 
     private static IEnumerable<string> SceneTexts()
@@ -72,7 +73,8 @@ public class LanguageTests
         var files = LanguageSetup.Files();
         var english = Engine.Localization.LanguageFile.Parse(files[1], 1, out _)!;
         var used = SceneTexts().Where(t => !NeedsNoTranslation(t)).Concat(RunTimeKeys).Distinct().ToList();
-        Assert.Equal(Array.Empty<string>(), used.Where(k => !english.Entries.ContainsKey(k)).ToArray());
+        var missingKeys = used.Where(k => !english.Entries.ContainsKey(k)).ToArray();
+        Assert.True(missingKeys.Length == 0, "not in the English file: " + string.Join(" | ", missingKeys));
         for (int n = 1; n < LanguageSetup.Names.Length; n++)
         {
             var file = Engine.Localization.LanguageFile.Parse(files[n], n, out var error);

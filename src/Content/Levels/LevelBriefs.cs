@@ -12,6 +12,11 @@ public static class LevelBriefs
         "They know we are here at dusk.\nExpect men from the sky.",
         "Grey skies over the village.\nParatroopers drop between the houses.",
         "Morning assault on the village.\nClear every street, every wave.",
+        "Helicopters guard the mountain pass.\nThe launcher brings them down.",
+        "Armour rolls up the pass road.\nHold the bunker, stop the tank.",
+        "The gunship circles the pass.\nFire from the door as it turns.",
+        "Gunboats in the harbour.\nShoot them before they land their men.",
+        "Towers on the islands.\nClear them before the fuel runs out.",
     };
 
     /// <summary>The brief of a level; levels past the written ones get a general order.</summary>
