@@ -23,7 +23,7 @@ public sealed class HostileDiskTests : IDisposable
         return (code, err.ToString());
     }
 
-    [Fact]
+    [DiskFact]
     public void A_full_disk_does_not_end_the_game_and_leaves_the_saved_progress_as_it_was()
     {
         using var disk = new TinyDisk();
@@ -36,7 +36,7 @@ public sealed class HostileDiskTests : IDisposable
         Assert.Equal(Saved, File.ReadAllText(Path.Combine(disk.Folder, PreferenceStore.FileName)));
     }
 
-    [Fact]
+    [DiskFact]
     public void A_read_only_data_folder_is_named_as_such_and_the_game_runs_on_its_saved_progress()
     {
         using var disk = new TinyDisk();

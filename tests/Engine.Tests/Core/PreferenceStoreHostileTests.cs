@@ -37,7 +37,7 @@ public sealed class PreferenceStoreHostileTests : IDisposable
 
     private string[] SetAside() => Directory.GetFileSystemEntries(_dir, PreferenceStore.FileName + ".unreadable-*");
 
-    [Fact]
+    [DiskFact]
     public void A_read_only_folder_is_not_taken_for_a_second_copy_and_the_run_keeps_its_progress_in_memory()
     {
         using var disk = new TinyDisk();
@@ -58,7 +58,7 @@ public sealed class PreferenceStoreHostileTests : IDisposable
         Assert.Equal(saved, File.ReadAllText(Path.Combine(disk.Folder, PreferenceStore.FileName)));
     }
 
-    [Fact]
+    [DiskFact]
     public void On_a_full_disk_saving_reports_once_and_the_file_stays_as_it_was_until_there_is_room_again()
     {
         using var disk = new TinyDisk();

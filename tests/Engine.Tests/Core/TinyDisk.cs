@@ -3,9 +3,23 @@ using System.Diagnostics;
 namespace Scopefall.Engine.Tests.Core;
 
 /// <summary>
+/// A test that needs a <see cref="TinyDisk"/>: it runs as root (as CI does) and is reported as
+/// skipped, with the reason, for anyone else, since only root can mount the disk.
+/// </summary>
+public sealed class DiskFactAttribute : Xunit.FactAttribute
+{
+    public DiskFactAttribute()
+    {
+        if (!IsRoot()) Skip = "needs root to mount a small tmpfs (CI runs it)";
+    }
+
+    private static bool IsRoot() => OperatingSystem.IsLinux() && Environment.UserName == "root";
+}
+
+/// <summary>
 /// A real small disk for the tests that need one: a tmpfs mounted on a fresh folder, which can
-/// be made read-only or filled to the last byte. Mounting needs root, which the project's
-/// machines and CI have; elsewhere these tests say so instead of passing quietly.
+/// be made read-only or filled to the last byte. Mounting needs root, which CI has; the tests
+/// that use it are marked <see cref="DiskFactAttribute"/> and are skipped, visibly, elsewhere.
 /// </summary>
 public sealed class TinyDisk : IDisposable
 {
