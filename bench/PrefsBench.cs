@@ -14,7 +14,7 @@ public abstract class PrefsFrameBench : IQuickBench
     protected abstract int Keys { get; }
 
     public string Name => $"PrefsFrame{Keys}Keys";
-    public string Budget => "one file replacement a frame, whatever the number of writes";
+    public BenchBudget Budget => BenchBudget.None("one file replacement a frame, whatever the number of writes; the disk decides the time");
 
     private sealed class Writer : Component
     {
