@@ -13,24 +13,25 @@ namespace Scopefall.Content.Tests;
 /// </summary>
 public class LayoutFitTests
 {
-    public static TheoryData<string, int, int> Cases()
+    public static TheoryData<string, int, int, int> Cases()
     {
-        var d = new TheoryData<string, int, int>();
+        var d = new TheoryData<string, int, int, int>();
         foreach (var scene in new[] { MainMenuScene.Name, AssaultScene.Name })
         foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (1280, 800), (2520, 1080), (700, 700) })
-            d.Add(scene, w, h);
+        for (int language = 1; language < Languages.LanguageSetup.Names.Length; language++)
+            d.Add(scene, w, h, language);
         return d;
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Every_text_fits_and_no_pressable_widget_overlaps_another(string scene, int width, int height)
+    public void Every_text_fits_and_no_pressable_widget_overlaps_another(string scene, int width, int height, int language)
     {
         StaticState.ResetAll(typeof(game_data).Assembly);
         var prefs = PreferenceStore.InMemory();
         // The widest values the counters show.
         prefs.SetInt("total_coins", 999999);
-        prefs.SetInt("language_selected", 1);
+        prefs.SetInt("language_selected", language);
         prefs.SetInt("levels_unlocked", 5);
         var w = new World(new WorldOptions { Seed = 3, Prefs = prefs });
         w.Ui = new UiSystem();
@@ -60,7 +61,7 @@ public class LayoutFitTests
                 if (!wasOn) panel.SetActive(false);
             }
         }
-        Assert.True(problems.Count == 0, $"{scene} at {width}x{height}:\n" + string.Join("\n", problems.Distinct()));
+        Assert.True(problems.Count == 0, $"{scene} at {width}x{height} in language {language}:\n" + string.Join("\n", problems.Distinct()));
     }
 
     /// <summary>Overlaps among what shows now, where at least one side belongs to the panel.</summary>

@@ -120,7 +120,14 @@ public static class HudCanvas
         }, fontSize: 34));
         Keep(UiKit.Button(pauseBody, "pause_restart_btn", "RESTART", Mid, new Vector2(0, -50), new Vector2(380, 76), () => gui.restart_btn_pressed(), fontSize: 34));
         Keep(UiKit.Button(pauseBody, "pause_home_btn", "HOME", Mid, new Vector2(0, -140), new Vector2(380, 76), () => gui.home_btn_pressed(), fontSize: 34));
-        Keep(UiKit.Button(pauseBody, "more_games_btn", "MORE GAMES", new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(260, 52), () => gui.open_more_games(), Theme.AccentDark, 22));
+        // MORE GAMES opens a promoted game when the server sent some, else the more-games page.
+        Top_new_games? topNew = null;
+        var moreGames = Keep(UiKit.Button(pauseBody, "more_games_btn", "MORE GAMES", new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(260, 52), () =>
+        {
+            if (topNew != null) topNew.pressed();
+            else gui.open_more_games();
+        }, Theme.AccentDark, 22));
+        topNew = moreGames.Owner.Add(new Top_new_games());
         pauseSettings = SettingsPanel.Build(canvas, "pause_settings_panel", "pause_settings_back", () =>
         {
             pauseSettings.Root.SetActive(false);
@@ -147,6 +154,7 @@ public static class HudCanvas
         var (fail, failBody) = UiKitMore.Dialog(canvas, "level_fail_panel", "MISSION FAILED", new Vector2(780, 470), HudTheme.Defeat);
         failBody.Add(new popup_scaling { initial_scale_factor = 0.6f, final_scale_factor = 1f, speed = 2.5f });
         UiKit.Text(failBody, "text", "You were taken down.\nStock up on medic kits and try again.", 30, Mid, new Vector2(0, 40), new Vector2(700, 100));
+        Ads.PromoTiles.NativeStrip(failBody, "native_ad", new Vector2(0, -62));
         Keep(UiKit.Button(failBody, "fail_home_btn", "HOME", Bottom, new Vector2(-250, 74), new Vector2(210, 84), () => gui.home_btn_pressed(), fontSize: 32));
         Keep(UiKit.Button(failBody, "fail_restart_btn", "RESTART", Bottom, new Vector2(0, 74), new Vector2(210, 84), () => gui.restart_btn_pressed(), Theme.Safe, 32));
         Keep(UiKit.Button(failBody, "store_btn", "STORE", Bottom, new Vector2(250, 74), new Vector2(210, 84), () => gui.buy_button_pressed(), fontSize: 32));

@@ -97,6 +97,8 @@ public static class MainMenuScene
         Pivot(Keep(UiKit.Button(main, "exit", "EXIT", new Vector2(1f, 1f), new Vector2(-40, -124), new Vector2(170, 56), () => menu.exit_rate(), Theme.Danger, 24)), new Vector2(1f, 1f));
 
         var coins = CoinCounter(main, () => menu.store_open(1), Keep);
+        // A promoted game's icon in the free corner under EXIT.
+        Ads.PromoTiles.IconTile(main, "new_game_icon", new Vector2(1f, 1f), new Vector2(-88, -246));
 
         // A pointer to the play button for whoever has not moved on yet; hidden once they do.
         var hint = UiKit.Element(main, "play_hint", column, new Vector2(516, -222), new Vector2(260, 64), column);
@@ -142,8 +144,9 @@ public static class MainMenuScene
         var panels = OtherPanels.Build(world, canvas, main, settings);
 
         // ---- exit flow ----
-        var (wantToRate, wantBody) = UiKitMore.Dialog(canvas, "want_to_rate", "BEFORE YOU GO", new Vector2(700, 380));
-        UiKit.Text(wantBody, "text", "Would you like to rate Scopefall?", 32, Mid, new Vector2(0, 16), new Vector2(640, 60));
+        var (wantToRate, wantBody) = UiKitMore.Dialog(canvas, "want_to_rate", "BEFORE YOU GO", new Vector2(700, 500));
+        Ads.PromoTiles.StaticTile(wantBody, "more_from_us", new Vector2(0, 80));
+        UiKit.Text(wantBody, "text", "Would you like to rate Scopefall?", 32, Mid, new Vector2(0, -24), new Vector2(640, 60));
         Keep(UiKit.Button(wantBody, "want_rate_yes", "YES", Bottom, new Vector2(-140, 66), new Vector2(230, 80), () => menu.yes_or_no(1), Theme.Safe, 32));
         Keep(UiKit.Button(wantBody, "want_rate_no", "NO, QUIT", Bottom, new Vector2(140, 66), new Vector2(230, 80), () => menu.yes_or_no(0), Theme.Danger, 28));
         wantToRate.SetActive(false);
