@@ -61,7 +61,8 @@ public class SoldiersPlayerDamageTests
         Assert.True(shake.Enabled);
         Assert.True(rocket.GetComponent<rocket_blast>()!.exploded);
         // The rocket flies on to its target, where its blast may catch the player once more.
-        Assert.True(w.RunUntil(() => rocket.IsDestroyed, 60, Dt));
+        // Then it leaves the field: parked for the next shot.
+        Assert.True(w.RunUntil(() => rocket.IsDestroyed || !rocket.ActiveSelf, 60, Dt));
         Assert.Contains(health.overall_damage, new[] { 4f, 16f });
         float alpha = overlay.Color.A;
         w.Run(20, Dt);

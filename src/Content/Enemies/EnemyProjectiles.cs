@@ -17,7 +17,7 @@ public static class EnemyProjectiles
     public static readonly Template BoatBullet = new("enemy_bullet_boat", w => BuildBullet(w, onBoat: true)) { Reusable = true };
 
     /// <summary>A rocket that bursts where it lands or on the player.</summary>
-    public static readonly Template Rocket = new("enemy_rocket", BuildRocket);
+    public static readonly Template Rocket = new("enemy_rocket", BuildRocket) { Reusable = true };
 
     /// <summary>The rocket that keeps its heading and bursts on the "base" it flies into.</summary>
     public static readonly Template BaseRocket = new("enemy_rocket_base", BuildBaseRocket);
@@ -79,9 +79,12 @@ public static class EnemyProjectiles
 /// A rocket's blast: "show_explosion" sets off the fireball and its bang where the rocket is,
 /// "Active" does the same when the rocket meets something on the way; once per rocket.
 /// </summary>
-public sealed class rocket_blast : Component
+public sealed class rocket_blast : Component, IReusable
 {
     public bool exploded;
+
+    /// <summary>A parked rocket fired again has its blast still to come.</summary>
+    public void OnReused() => exploded = false;
 
     public void show_explosion() => Blast();
 
@@ -91,16 +94,40 @@ public sealed class rocket_blast : Component
     {
         if (exploded) return;
         exploded = true;
-        var fire = ParticlePresets.Explosion(World);
-        fire.Transform.Position = Transform.Position;
-        Destroy(fire, 4f);
-        if (GameManager1.sound_volume <= 0f) return;
+        // Fireball and bang are parked and fired again: helicopters and tanks fire rockets all
+        // through a fight, and a fresh effect each time would allocate every few frames.
+        var blast = Spawn(BlastEffect, Transform.Position, Quaternion.Identity);
+        var source = blast.GetComponent<AudioSource>();
+        if (source == null) return;
+        if (GameManager1.sound_volume <= 0f) source.Stop();
+        else source.Volume = GameManager1.sound_volume;
+    }
+
+    /// <summary>The fireball with its bang, built once and reused.</summary>
+    public static readonly Template BlastEffect = new("rocket_blast_fx", BuildBlast) { Reusable = true };
+
+    private static SceneObject BuildBlast(World w)
+    {
+        var fire = ParticlePresets.Explosion(w);
+        fire.Name = "rocket_blast_fx";
         var clip = SoundSynth.Get(SoundSynth.Explosion);
-        if (clip == null) return;
-        var bang = World.Create("rocket_bang");
-        bang.Transform.Position = Transform.Position;
-        var source = bang.Add(new AudioSource { Clip = clip, SpatialBlend = 1f, MinDistance = 15f, MaxDistance = 600f });
-        source.Volume = GameManager1.sound_volume;
-        Destroy(bang, 3f);
+        if (clip != null) fire.Add(new AudioSource { Clip = clip, SpatialBlend = 1f, MinDistance = 15f, MaxDistance = 600f, Volume = GameManager1.sound_volume });
+        fire.Add(new RecycleAfter { Seconds = 4f });
+        return fire;
+    }
+}
+
+/// <summary>Parks a reusable effect a fixed time after each time it is shown.</summary>
+public sealed class RecycleAfter : Component, IReusable
+{
+    public float Seconds = 4f;
+    private float _age;
+
+    public void OnReused() => _age = 0f;
+
+    protected override void Update()
+    {
+        _age += Time.DeltaTime;
+        if (_age >= Seconds) World.Recycle(Owner);
     }
 }
