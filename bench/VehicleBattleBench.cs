@@ -17,8 +17,8 @@ public sealed class VehicleBattleBench : IQuickBench
     private World _w = null!;
     private player_damage_controller _health = null!;
     public string Name => "VehicleBattle (40 soldiers and 6 vehicles firing at the player)";
-    // Measured apart, humvees firing bullets allocate nothing; each rocket's blast builds its fireball and bang.
-    public BenchBudget Budget => new(1.0, 128, "the allocation is the rockets' blasts");
+    // Rockets and their blasts are parked and reused; what is left is the pools filling up early on.
+    public BenchBudget Budget => new(1.0, 8, "the pools of rockets and blasts fill in the first seconds");
 
     public void Setup()
     {

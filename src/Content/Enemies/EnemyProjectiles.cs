@@ -110,6 +110,8 @@ public sealed class rocket_blast : Component, IReusable
     {
         var fire = ParticlePresets.Explosion(w);
         fire.Name = "rocket_blast_fx";
+        // Parked when done rather than removed by its particles' end.
+        foreach (var p in fire.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) p.StopAction = StopAction.None;
         var clip = SoundSynth.Get(SoundSynth.Explosion);
         if (clip != null) fire.Add(new AudioSource { Clip = clip, SpatialBlend = 1f, MinDistance = 15f, MaxDistance = 600f, Volume = GameManager1.sound_volume });
         fire.Add(new RecycleAfter { Seconds = 4f });

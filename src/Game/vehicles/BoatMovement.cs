@@ -114,19 +114,24 @@ public sealed class enemy_boat_attacking : Component
             if (turret_level) p.Y = t.Position.Y;
             VehicleMath.TurnTowards(t, p, 5f * Time.DeltaTime);
         }
-        if (!can_shoot) return;
-        can_shoot = false;
-        StartSequence(nameof(Shot), Shot());
-    }
-
-    private IEnumerator Shot()
-    {
-        yield return Wait.Seconds(Random.Range(1f, firerate));
+        // A countdown rather than a sequence per shot: a gunner fires all through a fight, and
+        // each new sequence would allocate.
+        if (can_shoot)
+        {
+            can_shoot = false;
+            _shotIn = Random.Range(1f, firerate);
+        }
+        if (_shotIn < 0f) return;
+        _shotIn -= Time.DeltaTime;
+        if (_shotIn > 0f) return;
+        _shotIn = -1f;
         player_transform = World.FindWithTag("Player")?.Transform;
         cam_transform = World.FindWithTag("MainCamera")?.Transform;
         Fire();
         can_shoot = true;
     }
+
+    private float _shotIn = -1f;
 
     public void start_attack() => max_shooting_allowed = Random.Range(5, 15);
 
