@@ -61,6 +61,8 @@ public static class ExplosivesDemo
 internal sealed class explosives_demo_script : Component
 {
     public string what = "barrel";
+    /// <summary>How many frames in the event starts (SCOPEFALL_DEMO_AT): later for the measuring mode, which warms up first.</summary>
+    public int start = int.TryParse(Environment.GetEnvironmentVariable("SCOPEFALL_DEMO_AT"), out var at) && at >= 0 ? at : 0;
     private int _frame;
     private SceneObject? _target;
     private readonly List<SceneObject> _group = new();
@@ -69,13 +71,14 @@ internal sealed class explosives_demo_script : Component
     protected override void Update()
     {
         _frame++;
+        if (_frame > 3 && _frame <= 3 + start) return;
         var cam = World.FindWithTag("MainCamera")!;
         if (_frame == 3) Prepare(cam);
         if (_frame < 3) return;
         switch (what)
         {
             case "barrel":
-                if (_frame == 30) _target?.SendMessage("explode_barrel");
+                if (_frame == 30 + start) _target?.SendMessage("explode_barrel");
                 break;
             case "building":
                 if (_frame >= 20 && _frame < 20 + 15 * 8 && (_frame - 20) % 8 == 0) _target?.SendMessage("explode_barrel", SendOptions.DontRequireReceiver);
@@ -90,11 +93,11 @@ internal sealed class explosives_demo_script : Component
                 }
                 break;
             case "all":
-                if (_frame == 40)
+                if (_frame == 40 + start)
                     foreach (var c in World.FindAll<on_barrel_explode>()) c.explode_barrel_rocket();
                 goto case "strike";
             case "strike":
-                if (_frame == 10)
+                if (_frame == 10 + start)
                 {
                     var p = World.FindWithTag("Player")!.Transform.Position;
                     var jet = Spawn(Explosives.StrikeJet.Template, p + store_item_controller.JetOffset, Quaternion.Identity);
