@@ -78,7 +78,7 @@ public class BodyShotTests
         Assert.True(l.W.RunUntil(() =>
         {
             var gun = l.Holder.CurrentGun!;
-            if (gun.gunState != 0 || gun.AmmoIn == 0) return false;
+            if (gun.gunState != GunState.Ready || gun.AmmoIn == 0) return false;
             foreach (var s in l.W.FindAllWithTag("enemy_soldier"))
             {
                 if (!IsKind(s, kind)) continue;
@@ -130,8 +130,8 @@ public class BodyShotTests
         int killed = GameManager.soldier_killed;
         for (int i = 0; i < 6 && !soldier.GetComponent<enemy_damage>()!.is_dead; i++)
         {
-            Assert.True(l.W.RunUntil(() => gun.gunState == 0 && gun.AmmoIn > 0 || gun.gunState == 3, 60 * 10));
-            if (gun.gunState == 3) Assert.True(l.W.RunUntil(() => gun.gunState == 0, 60 * 10));
+            Assert.True(l.W.RunUntil(() => gun.gunState == GunState.Ready && gun.AmmoIn > 0 || gun.gunState == GunState.ReloadRequested, 60 * 10));
+            if (gun.gunState == GunState.ReloadRequested) Assert.True(l.W.RunUntil(() => gun.gunState == GunState.Ready, 60 * 10));
             AimAt(l, Chest(soldier));
             l.Holder.Shoot();
             l.W.Run(40);

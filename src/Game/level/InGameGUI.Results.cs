@@ -126,12 +126,11 @@ public sealed partial class InGameGUI
 
     /// <summary>
     /// Turns the scene's rate-or-more-games buttons into more-games buttons at once. They are
-    /// reached by their set-up message, so the HUD does not depend on the button's type.
+    /// reached through their own set-up operation.
     /// </summary>
     private void RefreshRateButtons()
     {
-        foreach (var c in World.FindAll<Component>())
-            if (c.GetType().Name == "rate_us_check") c.Owner.SendMessage("Do_Rate_Us_Things", SendOptions.DontRequireReceiver);
+        foreach (var c in World.FindAll<rate_us_check>()) c.Do_Rate_Us_Things();
     }
 
     public void rate_us_pressed()

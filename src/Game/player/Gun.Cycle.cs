@@ -8,7 +8,6 @@ namespace Scopefall.Game;
 // view, the settings handed to the camera rig, bob and sway, and the machine guns' barrels.
 public sealed partial class Gun
 {
-    internal const int StateReady = 0, StateCooldown = 1, StateBolt = 2, StateReloadRequested = 3, StateReloading = 4;
 
     private bool _reloadScopeHandled;
 
@@ -66,17 +65,17 @@ public sealed partial class Gun
     {
         switch (gunState)
         {
-            case StateReady:
+            case GunState.Ready:
                 SetDefaultClip(anim, ShootPose);
                 if (AmmoIn >= 1) break;
                 if (Clip < 1)
                 {
-                    gunState = StateReloadRequested;
+                    gunState = GunState.ReloadRequested;
                     break;
                 }
                 SetDefaultClip(anim, BoltPose);
                 anim.CrossFade(BoltPose, 0.5f);
-                gunState = StateBolt;
+                gunState = GunState.Bolt;
                 if (FPSmotor != null && Zooming)
                 {
                     FPSmotor.localCameraRotationOffset = new Vector3(0f, 0f, 20f);
@@ -86,15 +85,15 @@ public sealed partial class Gun
                 Clip--;
                 break;
 
-            case StateCooldown:
-                if (Time.Time >= cooldowntime + CooldownTime) gunState = StateReady;
+            case GunState.Cooldown:
+                if (Time.Time >= cooldowntime + CooldownTime) gunState = GunState.Ready;
                 break;
 
-            case StateBolt:
+            case GunState.Bolt:
                 RunBolt(anim);
                 break;
 
-            case StateReloadRequested:
+            case GunState.ReloadRequested:
                 // Once per request: repeated every frame while the reserve is empty, the toggle
                 // would flip the scope flag, the panels and the weapon view on alternate frames.
                 if (!_reloadScopeHandled)
@@ -112,17 +111,17 @@ public sealed partial class Gun
                 {
                     SetDefaultClip(anim, ReloadPose);
                     anim.CrossFade(ReloadPose, 1f);
-                    gunState = StateReloading;
+                    gunState = GunState.Reloading;
                     _reloadScopeHandled = false;
                     Zooming = false;
                     PlaySound(SoundReloadStart);
                 }
                 break;
 
-            case StateReloading:
+            case GunState.Reloading:
                 if (!anim.Contains(ReloadPose) || anim[ReloadPose].NormalizedTime < 0.9f) break;
                 if (SemiAuto && InfinityAmmo) ShowButtons(true);
-                gunState = StateReady;
+                gunState = GunState.Ready;
                 if (InfinityAmmo) Clip = ClipSize;
                 else
                 {
@@ -151,7 +150,7 @@ public sealed partial class Gun
         }
         if (t > 0.9f)
         {
-            gunState = StateReady;
+            gunState = GunState.Ready;
             ShowButtons(true);
             AmmoIn = clip_size_bullets;
             bullet_fired();
@@ -261,13 +260,10 @@ public sealed partial class Gun
 
     // ---- barrels ----
 
-    private const string BarrelComponent = "rotate";
-
     private void CollectBarrels()
     {
         rot.Clear();
-        foreach (var c in Owner.GetComponentsInChildren<Component>(includeInactive: true))
-            if (c.GetType().Name == BarrelComponent) rot.Add(c);
+        Owner.GetComponentsInChildren(includeInactive: true, rot);
     }
 
     private static bool FHeld(InputState input) => input.GetKey(Key.F);
@@ -319,23 +315,9 @@ public sealed partial class Gun
     private static float MoveTowards(float from, float to, float maxStep) =>
         MathF.Abs(to - from) <= maxStep ? to : from + MathF.Sign(to - from) * maxStep;
 
-    private static readonly Dictionary<Type, FieldInfo?> SpeedFields = new();
-
-    /// <summary>Sets the spin speed of one barrel; the barrel component belongs to the weapon model.</summary>
+    /// <summary>Sets the spin speed of one barrel.</summary>
     private void SetBarrelSpeed(int index, float speed)
     {
-        if (index >= rot.Count) return;
-        var barrel = rot[index];
-        FieldInfo? field;
-        lock (SpeedFields)
-        {
-            if (!SpeedFields.TryGetValue(barrel.GetType(), out field))
-            {
-                field = barrel.GetType().GetField("speed", BindingFlags.Instance | BindingFlags.Public);
-                if (field?.FieldType != typeof(float)) field = null;
-                SpeedFields[barrel.GetType()] = field;
-            }
-        }
-        field?.SetValue(barrel, speed);
+        if (index < rot.Count) rot[index].speed = speed;
     }
 }

@@ -16,7 +16,7 @@ public sealed partial class Gun
 
     public void Shoot()
     {
-        if (!Active || !(Time.Time > timefire + FireRate) || gunState != 0 || AmmoIn <= 0) return;
+        if (!Active || !(Time.Time > timefire + FireRate) || gunState != GunState.Ready || AmmoIn <= 0) return;
 
         if (FPSmotor != null) FPSmotor.stunY = KickPower;
         PlaySound(SoundGunFire);
@@ -51,7 +51,7 @@ public sealed partial class Gun
         if (SemiAuto)
         {
             ThrowShellOnFire();
-            if (Clip < 1) gunState = 3;
+            if (Clip < 1) gunState = GunState.ReloadRequested;
             else
             {
                 AmmoIn = clip_size_bullets;
@@ -61,7 +61,7 @@ public sealed partial class Gun
         }
         else
         {
-            gunState = 1;
+            gunState = GunState.Cooldown;
             AmmoIn--;
         }
         bullet_fired();

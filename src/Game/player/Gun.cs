@@ -106,7 +106,7 @@ public sealed partial class Gun : Component
     internal SceneObject? in_game_gui;
     internal AudioSource? audiosource;
     internal Animator? anim_controller;
-    internal readonly List<Component> rot = new();
+    internal readonly List<rotate> rot = new();
     internal float gun_assign_speed;
     internal float lerper, lerper1;
     internal Vector3 rotationTemp, positionTemp;
@@ -235,7 +235,7 @@ public sealed partial class Gun : Component
     public void Reload()
     {
         anim_controller?.SetBool("zooming", false);
-        if (gunState == 0) gunState = 3;
+        if (gunState == GunState.Ready) gunState = GunState.ReloadRequested;
     }
 
     public void ZoomDelta(int plus)

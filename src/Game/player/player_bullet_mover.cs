@@ -147,10 +147,5 @@ public sealed class player_bullet_mover : Component
     private void WoodHitSound() => sound_player?.SendMessage("wood_hit_sound");
 
     /// <summary>Helicopters take fixed damage on their wooden and metal parts.</summary>
-    private static bool IsHelicopter(SceneObject t)
-    {
-        foreach (var c in t.Components)
-            if (c.GetType().Name == "heli_controller") return true;
-        return false;
-    }
+    private static bool IsHelicopter(SceneObject t) => t.GetComponent<heli_controller>() != null;
 }

@@ -11,7 +11,7 @@ public static class ScreenEffects
         if (camera == null) return;
         foreach (var c in camera.Components)
         {
-            if (c.GetType().Name != "CameraShake") continue;
+            if (c is not CameraShake) continue;
             c.Enabled = false;
             c.Enabled = true;
         }
@@ -22,6 +22,6 @@ public static class ScreenEffects
     {
         if (camera == null) return;
         foreach (var c in camera.Components)
-            if (c.GetType().Name == "DistortionFilter") c.Enabled = on;
+            if (c is DistortionFilter) c.Enabled = on;
     }
 }

@@ -19,13 +19,6 @@ public sealed class Heard : Component
     public void stop_banner_check() => Calls.Add("stop_banner_check");
 }
 
-/// <summary>Stands in for the scene's rate-or-more-games button: the HUD reaches it by its set-up message.</summary>
-public sealed class rate_us_check : Component
-{
-    public int SetUps;
-    public void Do_Rate_Us_Things() => SetUps++;
-}
-
 /// <summary>
 /// A small gameplay scene with the HUD and every widget it drives, the consumables controller,
 /// a player, a main camera, a store panel that records what it is told, a loading panel, and

@@ -1,3 +1,4 @@
+using Scopefall.Engine.UI;
 using Scopefall.Engine;
 using Scopefall.Game;
 
@@ -228,18 +229,21 @@ public class ResultsRatePromptTests
     }
 
     [Theory]
-    [InlineData(1, 1, true, 0)]
-    [InlineData(0, 0, false, 1)]  // a refusal turns the rate buttons into more-games buttons at once
-    [InlineData(7, -1, false, 0)] // any other answer changes nothing
-    public void The_answer_to_the_question_is_stored(int temp, int stored, bool ratePanel, int buttonSetUps)
+    [InlineData(1, 1, true, rate_us_check.RateUsText)]
+    [InlineData(0, 0, false, rate_us_check.MoreGamesText)]  // a refusal turns the rate buttons into more-games buttons at once
+    [InlineData(7, -1, false, rate_us_check.RateUsText)]    // any other answer changes nothing
+    public void The_answer_to_the_question_is_stored(int temp, int stored, bool ratePanel, string buttonLabel)
     {
         var f = ResultsCoinTests.End(true, 4, 4, before: h => h.World.Prefs.SetInt("yes_no_rate_us", -1));
-        var button = f.World.Create("rate_button").Add(new rate_us_check());
+        var buttonObj = f.World.Create("rate_button");
+        var label = f.World.Create("label", buttonObj).Add(new UiText());
+        buttonObj.Add(new rate_us_check());
+        Assert.Equal(rate_us_check.RateUsText, label.Text);
         f.Gui.yes_or_no(temp);
         Assert.Equal(stored, f.Pref("yes_no_rate_us"));
         Assert.Equal(ratePanel, f.Gui.rate_us_panel!.ActiveSelf);
         Assert.Equal(temp is not (0 or 1), f.Gui.rate_us_check_panel!.ActiveSelf);
-        Assert.Equal(buttonSetUps, button.SetUps);
+        Assert.Equal(buttonLabel, label.Text);
     }
 }
 

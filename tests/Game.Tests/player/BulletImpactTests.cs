@@ -4,8 +4,6 @@ using Scopefall.Game;
 
 namespace Scopefall.Game.Tests.player;
 
-/// <summary>A helicopter as the bullet recognises it: by this component's name.</summary>
-internal sealed class heli_controller : Component { }
 
 public class BulletImpactTests
 {

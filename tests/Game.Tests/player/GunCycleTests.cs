@@ -3,12 +3,6 @@ using Scopefall.Game;
 
 namespace Scopefall.Game.Tests.player;
 
-/// <summary>A spinning barrel as the weapon drives it: by this component's name and its speed.</summary>
-internal sealed class rotate : Component
-{
-    public float speed = 10f;
-}
-
 public class GunCycleTests
 {
     [Fact]
@@ -29,25 +23,25 @@ public class GunCycleTests
                 f.UntilReady();
                 g.Shoot();
                 Assert.Equal(3 - shot, g.AmmoIn);
-                Assert.Equal(1, g.gunState);
+                Assert.Equal(GunState.Cooldown, g.gunState);
                 // A second pull during the cooldown does nothing.
                 f.World.Run(20);
                 g.Shoot();
                 Assert.Equal(3 - shot, g.AmmoIn);
             }
-            Assert.True(f.World.RunUntil(() => { Record(); return g.gunState == 2; }, 120));
+            Assert.True(f.World.RunUntil(() => { Record(); return g.gunState == GunState.Bolt; }, 120));
             Assert.Equal(3 - cycle, g.Clip);
-            Assert.True(f.World.RunUntil(() => { Record(); return g.gunState == 0 && g.AmmoIn == 3; }, 120));
+            Assert.True(f.World.RunUntil(() => { Record(); return g.gunState == GunState.Ready && g.AmmoIn == 3; }, 120));
         }
 
         // The chamber is full with no bolt cycle left: three more shots, then the reload.
         for (int shot = 1; shot <= 3; shot++) { f.UntilReady(); g.Shoot(); }
-        Assert.True(f.World.RunUntil(() => g.gunState == 4, 120));
-        Assert.True(f.World.RunUntil(() => g.gunState == 0 && g.Clip == 3, 120));
+        Assert.True(f.World.RunUntil(() => g.gunState == GunState.Reloading, 120));
+        Assert.True(f.World.RunUntil(() => g.gunState == GunState.Ready && g.Clip == 3, 120));
         Assert.Equal(0, g.AmmoIn);
-        Assert.True(f.World.RunUntil(() => g.gunState == 2, 5));
-        Assert.True(f.World.RunUntil(() => g.gunState == 0 && g.AmmoIn == 3 && g.Clip == 2, 120));
-        Assert.Equal(new[] { 1, 0, 2, 0 }, states.Take(4));
+        Assert.True(f.World.RunUntil(() => g.gunState == GunState.Bolt, 5));
+        Assert.True(f.World.RunUntil(() => g.gunState == GunState.Ready && g.AmmoIn == 3 && g.Clip == 2, 120));
+        Assert.Equal(new[] { GunState.Cooldown, GunState.Ready, GunState.Bolt, GunState.Ready }, states.Take(4));
     }
 
     [Fact]
@@ -62,7 +56,7 @@ public class GunCycleTests
         gun.Clip = 0;
         f.World.Run(20);
         gun.Shoot();
-        Assert.Equal(3, gun.gunState);
+        Assert.Equal(GunState.ReloadRequested, gun.gunState);
     }
 
     [Theory]
@@ -77,8 +71,8 @@ public class GunCycleTests
         f.Gun.Clip = 1;
 
         f.Gun.Reload();
-        Assert.Equal(3, f.Gun.gunState);
-        Assert.True(f.World.RunUntil(() => f.Gun.gunState == 0, 120));
+        Assert.Equal(GunState.ReloadRequested, f.Gun.gunState);
+        Assert.True(f.World.RunUntil(() => f.Gun.gunState == GunState.Ready, 120));
 
         Assert.Equal(clipAfter, f.Gun.Clip);
         Assert.Equal(reserveAfter, f.Gun.AmmoPack);
@@ -105,11 +99,11 @@ public class GunCycleTests
             flags.Add(Gun.Zooming);
         }
 
-        Assert.Equal(3, f.Gun.gunState);
+        Assert.Equal(GunState.ReloadRequested, f.Gun.gunState);
         Assert.Equal(new[] { flagWhileWaiting }, flags);
         if (zoomed) Assert.True(normalPanel.ActiveSelf);
         f.Gun.AmmoPack = 5;
-        Assert.True(f.World.RunUntil(() => f.Gun.gunState == 0, 120));
+        Assert.True(f.World.RunUntil(() => f.Gun.gunState == GunState.Ready, 120));
         Assert.False(Gun.Zooming);
     }
 
@@ -133,14 +127,14 @@ public class GunCycleTests
         Assert.Equal(0, f.Gun.AmmoPack);
         Assert.Contains("hud:update_rocket_value:0", f.Lines);
         f.World.Run(60);
-        Assert.Equal(3, f.Gun.gunState);
+        Assert.Equal(GunState.ReloadRequested, f.Gun.gunState);
         Assert.Contains("hud:rocket_finished", f.Lines);
 
         // A purchase refreshes the count, and the reload then goes ahead.
         f.World.Prefs.SetInt("rocket_count", 1);
         f.Gun.Owner.SendMessage("update_rocket");
         Assert.Contains("hud:update_rocket_value:1", f.Lines);
-        Assert.True(f.World.RunUntil(() => f.Gun.gunState == 0 && f.Gun.AmmoIn == 1, 240));
+        Assert.True(f.World.RunUntil(() => f.Gun.gunState == GunState.Ready && f.Gun.AmmoIn == 1, 240));
         Assert.True(rocket.ActiveSelf);
     }
 

@@ -246,7 +246,7 @@ public class GunFiringTests
         Assert.Equal(10f, f.Motor.stunY); // the kick still happens, before the ray
         f.World.Run(10);
         Assert.Equal(before, f.Gun.AmmoIn);
-        Assert.Equal(0, f.Gun.gunState);
+        Assert.Equal(GunState.Ready, f.Gun.gunState);
         Assert.Empty(f.Of("soldier"));
     }
 

@@ -176,7 +176,7 @@ internal sealed class GunFixture
 
     /// <summary>Runs until the weapon can fire again.</summary>
     public void UntilReady() =>
-        Assert.True(World.RunUntil(() => Gun.gunState == 0 && Gun.AmmoIn > 0 && World.Time.Time > Gun.timefire + Gun.FireRate, 600));
+        Assert.True(World.RunUntil(() => Gun.gunState == GunState.Ready && Gun.AmmoIn > 0 && World.Time.Time > Gun.timefire + Gun.FireRate, 600));
 
     public int Bullets() => World.FindAll<player_bullet_mover>().Count;
 

@@ -72,7 +72,7 @@ public class InputDesktopKeysTests
             Do(r, act);
             bool on = mode == 0;
             Assert.Equal(on && act is Act.Space or Act.F ? 5 : 0, r.F.Tutorial.CompleteTut);
-            Assert.Equal(on && act == Act.Reload ? 3 : 0, r.Rifle.gunState);
+            Assert.Equal(on && act == Act.Reload ? GunState.ReloadRequested : GunState.Ready, r.Rifle.gunState);
             // A held switch key switches once: to the launcher, through the HUD's own switch.
             Assert.Equal(on && act is Act.Q or Act.Tab ? 0 : 2, r.F.Holder.GunIndex);
             Assert.Equal(on && act == Act.RightButton, Gun.Zooming);

@@ -104,7 +104,7 @@ public class ScopeTests
         f.Target("rock", "blocker", 20f);
         RaiseScope(f);
         f.Gun.Shoot();
-        Assert.True(f.World.RunUntil(() => f.Gun.gunState == 2, 120));
+        Assert.True(f.World.RunUntil(() => f.Gun.gunState == GunState.Bolt, 120));
         Assert.Equal(0, f.Gun.Clip);
         Assert.Equal(20f, f.Motor.localCameraRotationOffset.Z, 0);
         Assert.InRange(f.Motor.stunY, 0.15f, 0.2f);

@@ -98,8 +98,8 @@ public class WeaponHolderTests
         f.Holder.ZoomAdjust(1);
         f.Holder.ZoomAdjust(1);
         f.Holder.ZoomAdjust(1);
-        Assert.Equal(3, f.Guns[2].gunState);
-        Assert.Equal(0, f.Guns[1].gunState);
+        Assert.Equal(GunState.ReloadRequested, f.Guns[2].gunState);
+        Assert.Equal(GunState.Ready, f.Guns[1].gunState);
         Assert.Equal(2, Gun.IndexZoom); // three steps, the last index is 2
         f.Holder.ZoomAdjust(-1);
         Assert.Equal(1, Gun.IndexZoom);
