@@ -40,7 +40,7 @@ public sealed class AdmobAds : Component
     public AdRequest BuildRequest()
     {
         var r = new AdRequest();
-        r.Extras["npa"] = Prefs.GetInt("PlayerConsent") == 1 ? "0" : "1";
+        r.Extras["npa"] = Prefs.GetInt(PrefKeys.PlayerConsent) == 1 ? "0" : "1";
         if (IsTesting) r.TestDevices.Add(TestDeviceId);
         return r;
     }

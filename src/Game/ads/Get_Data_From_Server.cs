@@ -171,7 +171,7 @@ public sealed class Get_Data_From_Server : Component
             if (!r.Ok) return;
             var parts = r.Text.Split(new[] { ',', ':', '"' }, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             if (parts.Length < 5 || parts[4].Length > 64) return;
-            Prefs.SetString("which_country", parts[4]);
+            Prefs.SetString(PrefKeys.WhichCountry, parts[4]);
         });
     }
 

@@ -20,8 +20,8 @@ public sealed class read_date : Component, IReleaseDateChecker
 
     public void check_release_date()
     {
-        if (!Prefs.HasKey("dev_rel")) Prefs.SetInt("dev_rel", 0);
-        if (Prefs.GetInt("dev_rel") != 0)
+        if (!Prefs.HasKey(PrefKeys.DevRel)) Prefs.SetInt(PrefKeys.DevRel, 0);
+        if (Prefs.GetInt(PrefKeys.DevRel) != 0)
         {
             dev_release = true;
             return;
@@ -34,7 +34,7 @@ public sealed class read_date : Component, IReleaseDateChecker
             || (year == expected_year && month > expected_month)
             || (year == expected_year && month == expected_month && date >= expected_date);
         dev_release = reached;
-        if (reached) Prefs.SetInt("dev_rel", 1);
+        if (reached) Prefs.SetInt(PrefKeys.DevRel, 1);
     }
 }
 

@@ -89,21 +89,21 @@ public sealed class reward_video_interface : Component
             panel_to_enable_for_reward?.SetActive(true);
             int coins = random_coins_or_not ? Random.Range(random_range_start, random_range_end) : how_much_coins_to_give;
             if (coins_text != null) coins_text.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            Prefs.SetInt("total_coins", Prefs.GetInt("total_coins") + coins);
+            Prefs.SetInt(PrefKeys.TotalCoins, Prefs.GetInt(PrefKeys.TotalCoins) + coins);
             MenuSounds.RefreshDisplays(World);
             return;
         }
         if (IsUnlockLevels)
         {
-            Prefs.SetInt("levels_unlocked", Prefs.GetInt("levels_unlocked") + 1);
+            Prefs.SetInt(PrefKeys.LevelsUnlocked, Prefs.GetInt(PrefKeys.LevelsUnlocked) + 1);
             panel_to_enable_for_reward?.SetActive(true);
             LevelSelection?.SetActive(false);
             return;
         }
         if (IsUnlockCarsOrWeapons)
         {
-            Prefs.SetInt("weapons_unlocked_" + num, 1);
-            Prefs.SetInt("weapon_sel_1", num);
+            Prefs.SetInt(PrefKeys.WeaponUnlocked(num), 1);
+            Prefs.SetInt(PrefKeys.WeaponSel1, num);
             var panel = World.FindFirst<weapon_selection>(includeInactive: true)?.Owner;
             if (panel != null && panel.ActiveSelf)
             {

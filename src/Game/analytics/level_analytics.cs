@@ -25,10 +25,10 @@ public sealed class level_Start_analytics : Component
     {
         server_script ??= AnalyticsSend.FindLoader(World);
         if (GameManager.level_no <= 0) GameManager.level_no += 1;
-        int count = Prefs.GetInt("level_start_count");
+        int count = Prefs.GetInt(PrefKeys.LevelStartCount);
         if (count != GameManager.level_no || server_script == null) return;
         AnalyticsSend.Send(World, server_script, "_Level_Start", "level_number", count);
-        Prefs.SetInt("level_start_count", count + 1);
+        Prefs.SetInt(PrefKeys.LevelStartCount, count + 1);
     }
 }
 
@@ -43,7 +43,7 @@ public sealed class level_complete_analytics : Component
     {
         server_script ??= AnalyticsSend.FindLoader(World);
         int level = GameManager.level_no;
-        if (level >= Prefs.GetInt("levels_unlocked")) push_level_complete_data(level);
+        if (level >= Prefs.GetInt(PrefKeys.LevelsUnlocked)) push_level_complete_data(level);
     }
 
     public void push_level_complete_data(int level)
@@ -65,7 +65,7 @@ public sealed class Level_Fail_Analytics : Component
         server_script ??= AnalyticsSend.FindLoader(World);
         int n = GameManager.level_no;
         if (n > 5 || server_script == null) return;
-        string key = "level_no_" + n + "_fail_count";
+        string key = PrefKeys.LevelFailCount(n);
         int count = Prefs.GetInt(key);
         AnalyticsSend.Send(World, server_script, "_Level_no_" + n, "_Fail_count_is", count);
         Prefs.SetInt(key, count + 1);

@@ -32,43 +32,43 @@ public static partial class SavedFormat
 
     private static readonly Dictionary<string, Rule> Keys = new(StringComparer.Ordinal)
     {
-        ["total_coins"] = new(PreferenceKind.Int, 0, MaxCoins, (w, _) => w.DevelopmentBuild ? preloadingscene.TestModeCoins : preloadingscene.ReleaseCoins),
-        ["levels_unlocked"] = Int(1, MaxLevels, 1),
-        ["air_strike_count"] = Int(0, MaxItems, 2),
-        ["medic_pack_count"] = Int(0, MaxItems, 3),
-        ["rocket_count"] = Int(0, MaxItems, 3),
-        ["grenade_count"] = Int(0, MaxItems, 2),
-        ["shield_count"] = Int(0, MaxItems, 0),
-        ["saved_missiles"] = Int(0, MaxItems, 0),
-        ["weapon_sel_1"] = Int(1, MaxRifles, 1),
-        ["current_weapon"] = Int(0, MaxRifles, null),
-        ["GunGift"] = Int(1, 2, 1),
-        ["sound_value"] = Float(0f, 1f, 0.5f),
-        ["music_value"] = Float(0f, 1f, 0.5f),
-        ["sen_value"] = Float(0.1f, 2f, 1f),
-        ["Music"] = Words("yes", "no"),
-        ["Sound"] = Words("yes", "no"),
-        ["MusicPref"] = Int(0, 100, 2),
-        ["SoundPref"] = Int(0, 100, 2),
-        ["lang_int"] = Int(0, 1000, 1),
-        ["language_selected"] = Int(0, 1000, 1),
-        ["tut"] = Int(0, tutorial.Completed, 0),
-        ["yes_no_rate_us"] = Int(-1, 1, 1),
-        ["rate_us_pressed"] = Int(0, 1, 0),
-        ["share_us_propmt"] = Int(0, 1, null),
-        ["video_watched"] = Int(0, 1, 0),
+        [PrefKeys.TotalCoins] = new(PreferenceKind.Int, 0, MaxCoins, (w, _) => w.DevelopmentBuild ? preloadingscene.TestModeCoins : preloadingscene.ReleaseCoins),
+        [PrefKeys.LevelsUnlocked] = Int(1, MaxLevels, 1),
+        [PrefKeys.AirStrikeCount] = Int(0, MaxItems, 2),
+        [PrefKeys.MedicPackCount] = Int(0, MaxItems, 3),
+        [PrefKeys.RocketCount] = Int(0, MaxItems, 3),
+        [PrefKeys.GrenadeCount] = Int(0, MaxItems, 2),
+        [PrefKeys.ShieldCount] = Int(0, MaxItems, 0),
+        [PrefKeys.SavedMissiles] = Int(0, MaxItems, 0),
+        [PrefKeys.WeaponSel1] = Int(1, MaxRifles, 1),
+        [PrefKeys.CurrentWeapon] = Int(0, MaxRifles, null),
+        [PrefKeys.GunGift] = Int(1, 2, 1),
+        [PrefKeys.SoundValue] = Float(0f, 1f, 0.5f),
+        [PrefKeys.MusicValue] = Float(0f, 1f, 0.5f),
+        [PrefKeys.SenValue] = Float(0.1f, 2f, 1f),
+        [PrefKeys.Music] = Words("yes", "no"),
+        [PrefKeys.Sound] = Words("yes", "no"),
+        [PrefKeys.MusicPref] = Int(0, 100, 2),
+        [PrefKeys.SoundPref] = Int(0, 100, 2),
+        [PrefKeys.LangInt] = Int(0, 1000, 1),
+        [PrefKeys.LanguageSelected] = Int(0, 1000, 1),
+        [PrefKeys.Tut] = Int(0, tutorial.Completed, 0),
+        [PrefKeys.YesNoRateUs] = Int(-1, 1, 1),
+        [PrefKeys.RateUsPressed] = Int(0, 1, 0),
+        [PrefKeys.ShareUsPropmt] = Int(0, 1, null),
+        [PrefKeys.VideoWatched] = Int(0, 1, 0),
         // Without a valid answer the consent question is asked again.
-        ["PlayerConsent"] = Int(0, 1, null),
-        ["consent"] = Int(-1, 1, -1),
+        [PrefKeys.PlayerConsent] = Int(0, 1, null),
+        [PrefKeys.Consent] = Int(-1, 1, -1),
         // NaN is what the results write when no frame rate was sampled yet.
-        ["level_end_total_fps"] = Float(0f, 100_000f, 60f, nanAllowed: true),
-        ["level_start_count"] = Int(1, int.MaxValue, 1),
-        ["Admob_ad_count"] = Int(0, int.MaxValue, 1),
-        ["Vistar_ad_count"] = Int(0, int.MaxValue, 1),
-        ["Home_ad_count"] = Int(0, int.MaxValue, 1),
-        ["Reward_ad_count"] = Int(0, int.MaxValue, 1),
-        ["dev_rel"] = Int(0, 1, 0),
-        ["fake_loading_time_factor"] = Float(0f, 1000f, 6f),
+        [PrefKeys.LevelEndTotalFps] = Float(0f, 100_000f, 60f, nanAllowed: true),
+        [PrefKeys.LevelStartCount] = Int(1, int.MaxValue, 1),
+        [PrefKeys.AdmobAdCount] = Int(0, int.MaxValue, 1),
+        [PrefKeys.VistarAdCount] = Int(0, int.MaxValue, 1),
+        [PrefKeys.HomeAdCount] = Int(0, int.MaxValue, 1),
+        [PrefKeys.RewardAdCount] = Int(0, int.MaxValue, 1),
+        [PrefKeys.DevRel] = Int(0, 1, 0),
+        [PrefKeys.FakeLoadingTimeFactor] = Float(0f, 1000f, 6f),
     };
 
     [GeneratedRegex(@"^(?:level_no_(?<n>[1-9][0-9]*)_fail_count|weapons_unlocked_(?<n>[1-9][0-9]*)|weapon_(?<n>[1-9][0-9]*)_(?:damage|clipsize|stability))$", RegexOptions.CultureInvariant)]
@@ -76,15 +76,15 @@ public static partial class SavedFormat
 
     private static readonly Rule FailCount = Int(0, int.MaxValue, 1);
     private static readonly Rule Upgrade = Int(0, MaxUpgradeLevel, 1);
-    private static readonly Rule Owned = new(PreferenceKind.Int, 0, 1, (_, key) => key == "weapons_unlocked_1" ? 1 : 0);
+    private static readonly Rule Owned = new(PreferenceKind.Int, 0, 1, (_, key) => key == PrefKeys.WeaponUnlocked(1) ? 1 : 0);
 
     private static Rule? RuleFor(string key)
     {
         if (Keys.TryGetValue(key, out var r)) return r;
         var m = FamilyKey().Match(key);
         if (!m.Success) return null;
-        if (key.StartsWith("level_no_", StringComparison.Ordinal)) return FailCount;
-        return key.StartsWith("weapons_unlocked_", StringComparison.Ordinal) ? Owned : Upgrade;
+        if (key.StartsWith(PrefKeys.LevelFailPrefix, StringComparison.Ordinal)) return FailCount;
+        return key.StartsWith(PrefKeys.WeaponUnlockedPrefix, StringComparison.Ordinal) ? Owned : Upgrade;
     }
 
     /// <summary>Puts every saved key that is out of its range back to its first-run value; returns how many were.</summary>

@@ -31,19 +31,19 @@ public sealed class game_data : Singleton<game_data>
 
     public int get_ist_weapon_no()
     {
-        if (!Store.HasKey("weapon_sel_1")) Store.SetInt("weapon_sel_1", 1);
-        return Store.GetInt("weapon_sel_1");
+        if (!Store.HasKey(PrefKeys.WeaponSel1)) Store.SetInt(PrefKeys.WeaponSel1, 1);
+        return Store.GetInt(PrefKeys.WeaponSel1);
     }
 
-    public void set_ist_weapon_no(int weapon_number) => Store.SetInt("weapon_sel_1", weapon_number);
+    public void set_ist_weapon_no(int weapon_number) => Store.SetInt(PrefKeys.WeaponSel1, weapon_number);
 
-    public int get_ist_clipsize() => Stat("_clipsize");
-    public int get_ist_damage() => Stat("_damage");
-    public int get_ist_stability() => Stat("_stability");
+    public int get_ist_clipsize() => Stat("clipsize");
+    public int get_ist_damage() => Stat("damage");
+    public int get_ist_stability() => Stat("stability");
 
-    private int Stat(string suffix)
+    private int Stat(string stat)
     {
-        string key = "weapon_" + get_ist_weapon_no() + suffix;
+        string key = PrefKeys.WeaponStat(get_ist_weapon_no(), stat);
         return Store.HasKey(key) ? Store.GetInt(key) : 1;
     }
 }

@@ -41,7 +41,7 @@ public sealed class preloadingscene : Component
 
     protected override void Start()
     {
-        if (Prefs.HasKey("PlayerConsent"))
+        if (Prefs.HasKey(PrefKeys.PlayerConsent))
         {
             dialog?.SetActive(false);
             consent_taken();
@@ -60,7 +60,7 @@ public sealed class preloadingscene : Component
     public void yes_consent(bool accepted)
     {
         World.Platform.VideoNetwork.SetMetaData("gdpr", "consent", accepted ? "true" : "false");
-        Prefs.SetInt("PlayerConsent", accepted ? 1 : 0);
+        Prefs.SetInt(PrefKeys.PlayerConsent, accepted ? 1 : 0);
         dialog?.SetActive(false);
         consent_taken();
         World.FindWithTag("MainCamera")?.SendMessage("Click", SendOptions.DontRequireReceiver);
@@ -85,38 +85,38 @@ public sealed class preloadingscene : Component
         void Int(string key, int v) { if (!p.HasKey(key)) p.SetInt(key, v); }
         void Float(string key, float v) { if (!p.HasKey(key)) p.SetFloat(key, v); }
 
-        for (int n = 1; n <= 5; n++) Int("level_no_" + n + "_fail_count", 1);
-        Int("Admob_ad_count", 1);
-        Int("Vistar_ad_count", 1);
-        Int("Home_ad_count", 1);
-        Int("Reward_ad_count", 1);
-        Int("level_start_count", 1);
-        Int("consent", -1);
-        if (!p.HasKey("which_country")) p.SetString("which_country", "");
-        Float("fake_loading_time_factor", 6.0f);
-        Int("total_coins", default_coins);
-        Float("level_end_total_fps", 60.0f);
-        Float("sen_value", 1.0f);
-        Int("air_strike_count", 2);
-        Int("medic_pack_count", 3);
-        Int("rocket_count", 3);
-        Int("yes_no_rate_us", can_show_direct_rate_us ? 1 : -1);
-        if (!p.HasKey("sound_value"))
+        for (int n = 1; n <= 5; n++) Int(PrefKeys.LevelFailCount(n), 1);
+        Int(PrefKeys.AdmobAdCount, 1);
+        Int(PrefKeys.VistarAdCount, 1);
+        Int(PrefKeys.HomeAdCount, 1);
+        Int(PrefKeys.RewardAdCount, 1);
+        Int(PrefKeys.LevelStartCount, 1);
+        Int(PrefKeys.Consent, -1);
+        if (!p.HasKey(PrefKeys.WhichCountry)) p.SetString(PrefKeys.WhichCountry, "");
+        Float(PrefKeys.FakeLoadingTimeFactor, 6.0f);
+        Int(PrefKeys.TotalCoins, default_coins);
+        Float(PrefKeys.LevelEndTotalFps, 60.0f);
+        Float(PrefKeys.SenValue, 1.0f);
+        Int(PrefKeys.AirStrikeCount, 2);
+        Int(PrefKeys.MedicPackCount, 3);
+        Int(PrefKeys.RocketCount, 3);
+        Int(PrefKeys.YesNoRateUs, can_show_direct_rate_us ? 1 : -1);
+        if (!p.HasKey(PrefKeys.SoundValue))
         {
-            p.SetFloat("sound_value", 0.5f);
+            p.SetFloat(PrefKeys.SoundValue, 0.5f);
             GameManager1.sound_volume = 0.5f;
         }
-        if (!p.HasKey("music_value"))
+        if (!p.HasKey(PrefKeys.MusicValue))
         {
-            p.SetFloat("music_value", 0.5f);
+            p.SetFloat(PrefKeys.MusicValue, 0.5f);
             GameManager1.music_volume = 0.5f;
         }
-        Int("grenade_count", 2);
-        Int("tut", 0);
-        Int("rate_us_pressed", 0);
+        Int(PrefKeys.GrenadeCount, 2);
+        Int(PrefKeys.Tut, 0);
+        Int(PrefKeys.RateUsPressed, 0);
         foreach (var display in World.FindAll<show_values>()) display.show();
-        Int("MusicPref", 2);
-        Int("SoundPref", 2);
+        Int(PrefKeys.MusicPref, 2);
+        Int(PrefKeys.SoundPref, 2);
     }
 
     /// <summary>
@@ -134,7 +134,7 @@ public sealed class preloadingscene : Component
             // Awake picks the coins for the build (test mode in a development build).
             var pass = o.Add(new preloadingscene());
             pass.set_player_prefs();
-            if (!world.Prefs.HasKey("levels_unlocked")) world.Prefs.SetInt("levels_unlocked", 1);
+            if (!world.Prefs.HasKey(PrefKeys.LevelsUnlocked)) world.Prefs.SetInt(PrefKeys.LevelsUnlocked, 1);
         }
         finally { world.DestroyImmediate(o); }
     }

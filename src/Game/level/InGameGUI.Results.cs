@@ -49,7 +49,7 @@ public sealed partial class InGameGUI
         total_coins = r * soldier_killed + 29 * infantry_units_killed + 31 * heli_destroyed + 30 * GameManager.tank_destroyed;
 
         // With no sample yet this is 0 / 0, not a number; the optimiser then leaves the level whole.
-        Prefs.SetFloat("level_end_total_fps", (float)(HUDFPS.frame_rates / HUDFPS.frame_counter));
+        Prefs.SetFloat(PrefKeys.LevelEndTotalFps, (float)(HUDFPS.frame_rates / HUDFPS.frame_counter));
 
         if (game_status)
         {
@@ -60,12 +60,12 @@ public sealed partial class InGameGUI
             // itself; the victory panel's analytics then hear it directly.
             if (level_success_panel?.GetComponent<level_complete_analytics>() == null)
                 World.FindFirst<level_complete_analytics>(includeInactive: true)?.push_level_complete_data(level_no);
-            int u = Prefs.GetInt("levels_unlocked");
+            int u = Prefs.GetInt(PrefKeys.LevelsUnlocked);
             if (level_no >= u)
             {
                 total_coins *= 2;
                 if (u == 9) SavedFormat.AddItems(Prefs, "air_strike_count", 3);
-                Prefs.SetInt("levels_unlocked", Math.Min(u + 1, SavedFormat.MaxLevels));
+                Prefs.SetInt(PrefKeys.LevelsUnlocked, Math.Min(u + 1, SavedFormat.MaxLevels));
             }
             total_coins += 29 * h;
             SavedFormat.AddCoins(Prefs, total_coins);
@@ -90,14 +90,14 @@ public sealed partial class InGameGUI
 
     private void RateCheck()
     {
-        int answer = Prefs.GetInt("yes_no_rate_us");
+        int answer = Prefs.GetInt(PrefKeys.YesNoRateUs);
         if (answer == -1)
         {
             rate_us_check_panel?.SetActive(true);
             return;
         }
         if (answer != 1) return;
-        bool notRatedYet = Prefs.GetInt("rate_us_pressed", 0) == 0;
+        bool notRatedYet = Prefs.GetInt(PrefKeys.RateUsPressed, 0) == 0;
         int level = GameManager.level_no;
         if (notRatedYet && (level == 2 || level % 4 == 0)) rate_us_panel?.SetActive(true);
         else
@@ -113,12 +113,12 @@ public sealed partial class InGameGUI
         {
             case 0:
                 rate_us_check_panel?.SetActive(false);
-                Prefs.SetInt("yes_no_rate_us", 0);
+                Prefs.SetInt(PrefKeys.YesNoRateUs, 0);
                 RefreshRateButtons();
                 break;
             case 1:
                 rate_us_check_panel?.SetActive(false);
-                Prefs.SetInt("yes_no_rate_us", 1);
+                Prefs.SetInt(PrefKeys.YesNoRateUs, 1);
                 rate_us_panel?.SetActive(true);
                 break;
         }
@@ -152,7 +152,7 @@ public sealed partial class InGameGUI
     public void share_game()
     {
         if (string.IsNullOrWhiteSpace(share_text)) return;
-        Prefs.SetInt("share_us_propmt", 1);
+        Prefs.SetInt(PrefKeys.ShareUsPropmt, 1);
         // The reward is paid for a share that went through, never for a failed one.
         if (!ShareTheGame()) return;
         SavedFormat.AddCoins(Prefs, ShareRewardCoins);

@@ -95,12 +95,12 @@ public sealed partial class InGameGUI : Component
         level_no = GameManager.level_no;
         total_level_rockets = enemy_spawner.max_rockets;
         store_controller = World.FindWithTag("store_item_controller")?.GetComponent<store_item_controller>();
-        last_saved_missile_count = Prefs.GetInt("saved_missiles");
+        last_saved_missile_count = Prefs.GetInt(PrefKeys.SavedMissiles);
         manager_script = GetComponent<GameManager>();
         red_cross_hair = false;
         can_fire = false;
-        if (!Prefs.HasKey("video_watched")) Prefs.SetInt("video_watched", 0);
-        update_rocket_value(Prefs.GetInt("rocket_count"));
+        if (!Prefs.HasKey(PrefKeys.VideoWatched)) Prefs.SetInt(PrefKeys.VideoWatched, 0);
+        update_rocket_value(Prefs.GetInt(PrefKeys.RocketCount));
         update_soldier_killed();
         health_changes(0);
     }
@@ -285,13 +285,13 @@ public sealed partial class InGameGUI : Component
         cross?.SetActive(true);
     }
 
-    public void SoundButtonPressed_(int Pr_Num) => Prefs.SetInt("SoundPref", Pr_Num);
+    public void SoundButtonPressed_(int Pr_Num) => Prefs.SetInt(PrefKeys.SoundPref, Pr_Num);
 
     public void check_for_rockets()
     {
-        int saved = Prefs.GetInt("saved_missiles");
+        int saved = Prefs.GetInt(PrefKeys.SavedMissiles);
         Log.Info("saved_missiles " + Number(saved));
-        Prefs.SetInt("saved_missiles", Math.Min(saved, rocket_remaining));
+        Prefs.SetInt(PrefKeys.SavedMissiles, Math.Min(saved, rocket_remaining));
     }
 
     public void start_play()

@@ -61,7 +61,7 @@ public sealed class enemy_spawner : Component
             max_rockets = 3;
             Log.Info("problem is with the level number and array in enemy_spawner");
         }
-        if (!Prefs.HasKey("saved_missiles")) Prefs.SetInt("saved_missiles", 0);
+        if (!Prefs.HasKey(PrefKeys.SavedMissiles)) Prefs.SetInt(PrefKeys.SavedMissiles, 0);
         var hud = World.FindWithTag("ingamegui");
         if (hud != null)
         {
@@ -69,7 +69,7 @@ public sealed class enemy_spawner : Component
             if (gui_script != null) gui_script.total_level_rockets = max_rockets;
         }
         else Log.Info("enemy spawner::: issue in finding ingamegui script");
-        max_rockets += Prefs.GetInt("saved_missiles");
+        max_rockets += Prefs.GetInt(PrefKeys.SavedMissiles);
     }
 
     protected override void Start()
@@ -160,7 +160,7 @@ public sealed class enemy_spawner : Component
 
     public void make_heli()
     {
-        if (heli_prefab == null || Prefs.HasKey("HeliCutSceneDone"))
+        if (heli_prefab == null || Prefs.HasKey(PrefKeys.HeliCutSceneDone))
         {
             if (wc_heli_prefab == null) return;
             var heli = Spawn(wc_heli_prefab, PositionAt(heli_start_pos, ran_heli_start_pos), Quaternion.Identity);
@@ -169,7 +169,7 @@ public sealed class enemy_spawner : Component
             if (ran_heli_start_pos >= max_heli_start_pos) ran_heli_start_pos = 0;
             return;
         }
-        Prefs.SetInt("HeliCutSceneDone", 1);
+        Prefs.SetInt(PrefKeys.HeliCutSceneDone, 1);
         heli_prefab.SetActive(true);
         var cut = heli_prefab.GetComponent<cut_scene_manager>();
         if ((game_starter != null && game_starter.cut_scene_played) || GameManager.level_no > 6)
@@ -184,7 +184,7 @@ public sealed class enemy_spawner : Component
 
     public void make_humvee()
     {
-        if (humvee_prefab == null || Prefs.HasKey("HumveeCutSceneDone"))
+        if (humvee_prefab == null || Prefs.HasKey(PrefKeys.HumveeCutSceneDone))
         {
             if (wc_humvee_prefab == null) return;
             var humvee = Spawn(wc_humvee_prefab, PositionAt(start_pos_script, humvee_rand_pos), Quaternion.Identity);
@@ -193,7 +193,7 @@ public sealed class enemy_spawner : Component
             if (humvee_rand_pos >= max_humvee_start_pos) humvee_rand_pos = 0;
             return;
         }
-        Prefs.SetInt("HumveeCutSceneDone", 1);
+        Prefs.SetInt(PrefKeys.HumveeCutSceneDone, 1);
         humvee_prefab.SetActive(true);
         var cut = humvee_prefab.GetComponent<cut_scene_manager>();
         if ((game_starter != null && game_starter.cut_scene_played) || GameManager.level_no > 6)

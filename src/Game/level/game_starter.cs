@@ -133,7 +133,7 @@ public sealed class game_starter : Component
             voice.SendMessage("play_kill_them_all", SendOptions.DontRequireReceiver);
         foreach (var o in start_objs) o?.SetActive(true);
         start_panel?.SetActive(false);
-        if (Prefs.GetInt("tut") != 3) tutorial_panel?.SetActive(true);
+        if (Prefs.GetInt(PrefKeys.Tut) != 3) tutorial_panel?.SetActive(true);
         Enabled = false;
         World.FindWithTag("MainCamera")?.SendMessage("play_click_sound", SendOptions.DontRequireReceiver);
     }

@@ -17,7 +17,7 @@ public sealed class level_optimizer : Component
     public void TurnOff()
     {
         // A missing key means no level has been measured: treat it as the first run's 60.
-        float f = Prefs.GetFloat("level_end_total_fps", 60f);
+        float f = Prefs.GetFloat(PrefKeys.LevelEndTotalFps, 60f);
         // Every comparison is false for a value that is not a number, so such a value turns nothing off.
         if (f > 55f && f < 57f) Off(list1);
         else if (f > 50f && f < 55f)

@@ -9,7 +9,7 @@ namespace Scopefall.Game;
 /// </summary>
 public sealed class tutorial : Component
 {
-    public const string PrefKey = "tut";
+    public const string PrefKey = PrefKeys.Tut;
     public const int FirstRun = 0, MoveStep = 1, ZoomStep = 2, ShootStep = 3, Completed = 5;
 
     public SceneObject? move_tut_panel, zoom_btn_panel, shoot_tut_panel;

@@ -16,12 +16,12 @@ public sealed class GiftGunController : Component
 
     protected override void OnEnable()
     {
-        if (!Prefs.HasKey("GunGift")) Prefs.SetInt("GunGift", 1);
-        string key = "weapons_unlocked_" + GiftRifle;
-        if (GameManager.level_no > 1 && Prefs.GetInt("GunGift") == 1 && Prefs.GetInt(key) == 0)
+        if (!Prefs.HasKey(PrefKeys.GunGift)) Prefs.SetInt(PrefKeys.GunGift, 1);
+        string key = PrefKeys.WeaponUnlocked(GiftRifle);
+        if (GameManager.level_no > 1 && Prefs.GetInt(PrefKeys.GunGift) == 1 && Prefs.GetInt(key) == 0)
         {
             Prefs.SetInt(key, 1);
-            Prefs.SetInt("GunGift", 2);
+            Prefs.SetInt(PrefKeys.GunGift, 2);
             var data = game_data.Instance ?? throw new InvalidOperationException("no game_data");
             data.set_ist_weapon_no(GiftRifle);
             data.ist_clip_size = data.get_ist_clipsize();

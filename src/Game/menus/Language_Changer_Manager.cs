@@ -86,7 +86,7 @@ public sealed class Language_Changer_Manager : Component
     /// </summary>
     public static int SelectedLanguage(PreferenceStore prefs)
     {
-        int n = prefs.GetInt("language_selected", 1);
+        int n = prefs.GetInt(PrefKeys.LanguageSelected, 1);
         return n == 0 ? 1 : n;
     }
 

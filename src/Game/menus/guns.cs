@@ -11,7 +11,7 @@ public sealed class guns : Component
     /// <summary>The rifle number as text, the end of its ownership key.</summary>
     public string key_suffix = "";
 
-    private string Key => "weapons_unlocked_" + key_suffix;
+    private string Key => PrefKeys.WeaponUnlocked(key_suffix);
 
     protected override void Awake()
     {

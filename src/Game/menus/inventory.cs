@@ -29,7 +29,7 @@ public sealed class inventory : Component
 
     protected override void Awake()
     {
-        weapon_name = "weapon_" + weapon_number.ToString(CultureInfo.InvariantCulture) + "_" + inventory_name;
+        weapon_name = PrefKeys.WeaponStat(weapon_number, inventory_name);
         if (!Prefs.HasKey(weapon_name)) Prefs.SetInt(weapon_name, initial_value);
     }
 
@@ -79,7 +79,7 @@ public sealed class inventory : Component
         int level = Prefs.GetInt(weapon_name);
         // A level already at the top, or a stale press, buys nothing.
         if (level >= final_value || next_invent_no <= level) return;
-        int coins = Prefs.GetInt("total_coins");
+        int coins = Prefs.GetInt(PrefKeys.TotalCoins);
         int? price = MenuSounds.Price(World, upgrade_price_text, "inventory");
         if (price == null) return;
         var panel = MenuSounds.FindByName(MenuSounds.Root(Owner), "Weapon_Selection");
@@ -87,7 +87,7 @@ public sealed class inventory : Component
         {
             Prefs.SetInt(weapon_name, next_invent_no);
             fill_bar();
-            Prefs.SetInt("total_coins", coins - price.Value);
+            Prefs.SetInt(PrefKeys.TotalCoins, coins - price.Value);
             panel?.SendMessage("show_total_coins", SendOptions.DontRequireReceiver);
             MenuSounds.Play(World, "Buy");
             upgrade_btn?.GetComponent<UpgradeButton>()?.show_upgraded();

@@ -57,13 +57,13 @@ public sealed class level_next_controller : Component
 
     private int Unlocked()
     {
-        int u = Prefs.GetInt("levels_unlocked");
+        int u = Prefs.GetInt(PrefKeys.LevelsUnlocked);
         return levels_available > 0 ? Math.Min(u, levels_available) : u;
     }
 
     private int Highest()
     {
-        int h = mission_sel_locking.HighestPlayable(Prefs.GetInt("levels_unlocked"), main_menu_1.mission_no, mission_sel_locking.levels_in_mission);
+        int h = mission_sel_locking.HighestPlayable(Prefs.GetInt(PrefKeys.LevelsUnlocked), main_menu_1.mission_no, mission_sel_locking.levels_in_mission);
         return levels_available > 0 ? Math.Min(h, levels_available) : h;
     }
 
@@ -83,7 +83,7 @@ public sealed class level_next_controller : Component
     {
         if (!Layout()) return;
         PanelToOpen?.SetActive(false);
-        level_no = Prefs.GetInt("levels_unlocked");
+        level_no = Prefs.GetInt(PrefKeys.LevelsUnlocked);
         panel_no = (float)level_no / LevelsInPanel;
         count = PageFor(Unlocked(), LevelsInPanel, TotalPanels, count);
         if (count < 1) count = 1;

@@ -22,7 +22,7 @@ public sealed class level_selection_locking : Component
     protected override void OnEnable()
     {
         mission_selected = main_menu_1.mission_no;
-        levels_unlocked = Prefs.GetInt("levels_unlocked");
+        levels_unlocked = Prefs.GetInt(PrefKeys.LevelsUnlocked);
         int h = mission_sel_locking.HighestPlayable(levels_unlocked, mission_selected, mission_sel_locking.levels_in_mission);
         int last = Math.Min(mission_sel_locking.levels_in_mission, Math.Min(unlocked_levels.Length, locked_levels.Length) - 1);
         for (int j = 1; j <= last; j++)
@@ -36,7 +36,7 @@ public sealed class level_selection_locking : Component
     {
         off_panels();
         countLevel = 1;
-        level_no = Prefs.GetInt("levels_unlocked");
+        level_no = Prefs.GetInt(PrefKeys.LevelsUnlocked);
         if (how_many_level_in_one_panel < 1)
         {
             Log.Warning("level_selection_locking: how_many_level_in_one_panel must be at least 1");

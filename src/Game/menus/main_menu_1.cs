@@ -72,29 +72,29 @@ public sealed class main_menu_1 : Component
         Time.TimeScale = 1f;
         ads_obj = World.FindWithTag("ads_obj");
 
-        if (!Prefs.HasKey("sound_value"))
+        if (!Prefs.HasKey(PrefKeys.SoundValue))
         {
-            Prefs.SetFloat("sound_value", 0.5f);
+            Prefs.SetFloat(PrefKeys.SoundValue, 0.5f);
             GameManager1.sound_volume = 0.5f;
         }
-        if (!Prefs.HasKey("music_value"))
+        if (!Prefs.HasKey(PrefKeys.MusicValue))
         {
-            Prefs.SetFloat("music_value", 0.5f);
+            Prefs.SetFloat(PrefKeys.MusicValue, 0.5f);
             GameManager1.music_volume = 0.5f;
         }
-        GameManager1.music_volume = Prefs.GetFloat("music_value");
-        GameManager1.sound_volume = Prefs.GetFloat("sound_value");
+        GameManager1.music_volume = Prefs.GetFloat(PrefKeys.MusicValue);
+        GameManager1.sound_volume = Prefs.GetFloat(PrefKeys.SoundValue);
 
-        if (!Prefs.HasKey("lang_int"))
+        if (!Prefs.HasKey(PrefKeys.LangInt))
         {
-            Prefs.SetInt("lang_int", 1);
+            Prefs.SetInt(PrefKeys.LangInt, 1);
             GameManager1.lang_tick = 1;
         }
-        GameManager1.lang_tick = Prefs.GetInt("lang_int");
+        GameManager1.lang_tick = Prefs.GetInt(PrefKeys.LangInt);
 
-        if (!Prefs.HasKey("levels_unlocked")) Prefs.SetInt("levels_unlocked", 1);
-        if (!Prefs.HasKey("yes_no_rate_us")) Prefs.SetInt("yes_no_rate_us", 1);
-        levels_unlocked = Prefs.GetInt("levels_unlocked");
+        if (!Prefs.HasKey(PrefKeys.LevelsUnlocked)) Prefs.SetInt(PrefKeys.LevelsUnlocked, 1);
+        if (!Prefs.HasKey(PrefKeys.YesNoRateUs)) Prefs.SetInt(PrefKeys.YesNoRateUs, 1);
+        levels_unlocked = Prefs.GetInt(PrefKeys.LevelsUnlocked);
 
         if (GameManager1.make_weapon_selection)
         {
@@ -103,7 +103,7 @@ public sealed class main_menu_1 : Component
             level_selection_panel?.SetActive(true);
             Show_Banner(BANNERTYPE.LevelSelectionBanner);
         }
-        else if (Prefs.HasKey("language_selected"))
+        else if (Prefs.HasKey(PrefKeys.LanguageSelected))
         {
             Hide_Banner();
             languages_panel?.SetActive(false);
@@ -111,7 +111,7 @@ public sealed class main_menu_1 : Component
         }
         else
         {
-            Prefs.SetInt("language_selected", 1);
+            Prefs.SetInt(PrefKeys.LanguageSelected, 1);
             if (languages_panel != null)
             {
                 languages_panel.SetActive(true);
@@ -221,13 +221,13 @@ public sealed class main_menu_1 : Component
         if (isMusicMute)
         {
             isMusicMute = false;
-            Prefs.SetString("Music", "no");
+            Prefs.SetString(PrefKeys.Music, "no");
             GameManager1.isMusicMute = false;
         }
         else
         {
             isMusicMute = true;
-            Prefs.SetString("Music", "yes");
+            Prefs.SetString(PrefKeys.Music, "yes");
             GameManager1.isMusicMute = true;
         }
         GameManager1.music_volume = AudioPause.EffectiveVolume(Prefs, music: true);
@@ -240,12 +240,12 @@ public sealed class main_menu_1 : Component
         {
             Sound("Click", tolerant: true);
             isSoundMute = false;
-            Prefs.SetString("Sound", "no");
+            Prefs.SetString(PrefKeys.Sound, "no");
         }
         else
         {
             isSoundMute = true;
-            Prefs.SetString("Sound", "yes");
+            Prefs.SetString(PrefKeys.Sound, "yes");
         }
         GameManager1.isSoundMute = isSoundMute;
         // The gate follows at once, so the click below is heard only when sound is back on.
@@ -254,9 +254,9 @@ public sealed class main_menu_1 : Component
         Sound("Click", tolerant: true);
     }
 
-    public void MusicButtonPressed_(int n) => Prefs.SetInt("MusicPref", n);
+    public void MusicButtonPressed_(int n) => Prefs.SetInt(PrefKeys.MusicPref, n);
 
-    public void SoundButtonPressed_(int n) => Prefs.SetInt("SoundPref", n);
+    public void SoundButtonPressed_(int n) => Prefs.SetInt(PrefKeys.SoundPref, n);
 
     public void SetMusicAndSound() { }
 
@@ -275,7 +275,7 @@ public sealed class main_menu_1 : Component
     public void language_selection_panel(int n)
     {
         Hide_Banner();
-        Prefs.SetInt("language_selected", n);
+        Prefs.SetInt(PrefKeys.LanguageSelected, n);
         GameManager1.lang_tick = n;
         RefreshLanguageTicks();
         languages_panel?.SetActive(false);
@@ -286,7 +286,7 @@ public sealed class main_menu_1 : Component
     private void RefreshLanguageTicks()
     {
         foreach (var b in Lang) Tick(b)?.SetActive(false);
-        int n = Prefs.GetInt("language_selected");
+        int n = Prefs.GetInt(PrefKeys.LanguageSelected);
         if (n >= 0 && n < Lang.Length) Tick(Lang[n])?.SetActive(true);
         else if (Lang.Length > 0) Log.Warning("language_selected " + n + " has no language button");
     }
@@ -331,7 +331,7 @@ public sealed class main_menu_1 : Component
         main_menu_panel?.SetActive(false);
         Show_Banner(BANNERTYPE.SimpleBanner);
         show_ad_with_date_checker(INTERSTITIALTYPE.ExitInterstitial);
-        if (!once && Prefs.GetInt("yes_no_rate_us") == -1)
+        if (!once && Prefs.GetInt(PrefKeys.YesNoRateUs) == -1)
         {
             want_to_rate?.SetActive(true);
             once = true;
@@ -345,13 +345,13 @@ public sealed class main_menu_1 : Component
         if (answer == 0)
         {
             want_to_rate?.SetActive(false);
-            Prefs.SetInt("yes_no_rate_us", 0);
+            Prefs.SetInt(PrefKeys.YesNoRateUs, 0);
             quit();
         }
         else if (answer == 1)
         {
             want_to_rate?.SetActive(false);
-            Prefs.SetInt("yes_no_rate_us", 1);
+            Prefs.SetInt(PrefKeys.YesNoRateUs, 1);
             rate_us_panel?.SetActive(true);
         }
         Sound("Click");

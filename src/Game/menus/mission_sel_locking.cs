@@ -36,7 +36,7 @@ public sealed class mission_sel_locking : Component
 
     public void activate_mission(int _)
     {
-        levels_unlocked = Prefs.GetInt("levels_unlocked");
+        levels_unlocked = Prefs.GetInt(PrefKeys.LevelsUnlocked);
         int k = levels_in_mission > 0 ? levels_unlocked / levels_in_mission : 0;
         for (int j = 0; j < 3; j++)
         {

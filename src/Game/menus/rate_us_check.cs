@@ -24,7 +24,7 @@ public sealed class rate_us_check : Component
     {
         text = Owner.FindChild("label")?.GetComponent<UiText>() ?? Owner.GetComponentInChildren<UiText>(includeInactive: true);
         var button = GetComponent<UiButton>();
-        bool rate = Prefs.GetInt("yes_no_rate_us") != 0;
+        bool rate = Prefs.GetInt(PrefKeys.YesNoRateUs) != 0;
         if (text != null) text.Text = Label(rate ? RateUsText : MoreGamesText);
         if (button != null)
         {
@@ -43,6 +43,6 @@ public sealed class rate_us_check : Component
     /// <summary>The click; the answer is read now, so a "no" given since the set-up counts.</summary>
     public void call_listner()
     {
-        World.Platform.OpenUrl(Prefs.GetInt("yes_no_rate_us") != 0 ? link_holder.rate_us_link : link_holder.more_games_link);
+        World.Platform.OpenUrl(Prefs.GetInt(PrefKeys.YesNoRateUs) != 0 ? link_holder.rate_us_link : link_holder.more_games_link);
     }
 }

@@ -24,7 +24,7 @@ public sealed class rate_us_panel : Component
     {
         World.Platform.OpenUrl(link_holder.rate_us_link);
         is_rate_us = false;
-        Prefs.SetInt("rate_us_pressed", 1);
+        Prefs.SetInt(PrefKeys.RateUsPressed, 1);
         Owner.SetActive(false);
     }
 

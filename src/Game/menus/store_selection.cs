@@ -48,11 +48,11 @@ public sealed class store_selection : Component
 
     public void get_count_of_items()
     {
-        total_coins = Prefs.GetInt("total_coins");
-        total_medi_pack = Prefs.GetInt("medic_pack_count");
-        total_air_strike_pack = Prefs.GetInt("air_strike_count");
-        total_grenade_pack = Prefs.GetInt("grenade_count");
-        total_rocket_pack = Prefs.GetInt("rocket_count");
+        total_coins = Prefs.GetInt(PrefKeys.TotalCoins);
+        total_medi_pack = Prefs.GetInt(PrefKeys.MedicPackCount);
+        total_air_strike_pack = Prefs.GetInt(PrefKeys.AirStrikeCount);
+        total_grenade_pack = Prefs.GetInt(PrefKeys.GrenadeCount);
+        total_rocket_pack = Prefs.GetInt(PrefKeys.RocketCount);
         show_values_function();
         if (is_game_play) World.FindAll<store_item_controller>().FirstOrDefault()?.calculate_variable_values();
     }
@@ -116,7 +116,7 @@ public sealed class store_selection : Component
             Log.Warning("store_selection: pack " + meta.Owner.Name + " has no items or a negative price");
             return;
         }
-        int coins = Prefs.GetInt("total_coins");
+        int coins = Prefs.GetInt(PrefKeys.TotalCoins);
         if (coins < meta.price)
         {
             if (nec_panel == null) return;
@@ -127,7 +127,7 @@ public sealed class store_selection : Component
             MenuSounds.Play(World, "Click");
             return;
         }
-        Prefs.SetInt("total_coins", coins - meta.price);
+        Prefs.SetInt(PrefKeys.TotalCoins, coins - meta.price);
         SavedFormat.AddItems(Prefs, key, meta.number_of_items);
         get_count_of_items();
         if (rockets && is_game_play)

@@ -50,7 +50,7 @@ public sealed class weapon_selection : Component
         }
         for (int j = 1; j < guns.Length; j++) guns[j]?.SetActive(j == w);
         current_weapon = w;
-        Prefs.SetInt("current_weapon", w);
+        Prefs.SetInt(PrefKeys.CurrentWeapon, w);
         Notify();
     }
 
@@ -108,10 +108,10 @@ public sealed class weapon_selection : Component
     {
         int n = current_weapon;
         if (n < 1 || n >= guns.Length) return;
-        string key = "weapons_unlocked_" + n;
+        string key = PrefKeys.WeaponUnlocked(n);
         // Coins for a rifle already owned would buy nothing.
         if (Prefs.GetInt(key) != 0) return;
-        int coins = Prefs.GetInt("total_coins");
+        int coins = Prefs.GetInt(PrefKeys.TotalCoins);
         int? price = MenuSounds.Price(World, price_label, "weapon_selection");
         if (price == null) return;
         if (coins < price.Value)
@@ -125,11 +125,11 @@ public sealed class weapon_selection : Component
             return;
         }
         Prefs.SetInt(key, 1);
-        Prefs.SetInt("current_weapon", n);
+        Prefs.SetInt(PrefKeys.CurrentWeapon, n);
         set_game_data_values();
         for (int j = 1; j < guns.Length; j++) guns[j]?.SetActive(false);
         ShowCurrent();
-        Prefs.SetInt("total_coins", coins - price.Value);
+        Prefs.SetInt(PrefKeys.TotalCoins, coins - price.Value);
         show_total_coins();
         MenuSounds.Play(World, "Buy");
     }

@@ -65,7 +65,7 @@ public sealed class FPSInputController : Component
         // Paused, ended or not started: the fire control does nothing, keys included.
         if (!Playing()) return;
         Holder()?.Shoot();
-        if (Prefs.GetInt("tut") == 3) World.FindWithTag("tutorial")?.SendMessage("complete_tut");
+        if (Prefs.GetInt(PrefKeys.Tut) == 3) World.FindWithTag("tutorial")?.SendMessage("complete_tut");
     }
 
     public void zoom_pressed() => Holder()?.Zoom();

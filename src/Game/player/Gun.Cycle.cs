@@ -55,7 +55,7 @@ public sealed partial class Gun
             if (!info.IsName("state1") || info.NormalizedTime < 1f || once) return;
         }
         else if (once) return;
-        if (Prefs.GetInt("tut") == 2) World.FindWithTag("tutorial")?.SendMessage("zoom_move_tut");
+        if (Prefs.GetInt(PrefKeys.Tut) == 2) World.FindWithTag("tutorial")?.SendMessage("zoom_move_tut");
         once = true;
         zoom_temp_bool = true;
         zoom_pressed = false;

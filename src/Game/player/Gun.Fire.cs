@@ -93,7 +93,7 @@ public sealed partial class Gun
     private void ResolveHit(Vector3 point, SceneObject h, Camera cam)
     {
         float u = 0f;
-        if (Prefs.GetInt("tut") == 4) World.FindWithTag("tutorial")?.SendMessage("complete_tut");
+        if (Prefs.GetInt(PrefKeys.Tut) == 4) World.FindWithTag("tutorial")?.SendMessage("complete_tut");
         if (!flag_alarmed)
         {
             flag_alarmed = true;

@@ -159,7 +159,7 @@ public sealed partial class Gun : Component
             Clip = 0;
             ClipSize = 1;
             AmmoIn = 1;
-            AmmoPack = Prefs.GetInt("rocket_count");
+            AmmoPack = Prefs.GetInt(PrefKeys.RocketCount);
             in_game_gui?.SendMessage("update_rocket_value", AmmoPack);
         }
 
@@ -228,7 +228,7 @@ public sealed partial class Gun : Component
     public void update_rocket()
     {
         if (!is_rocket_launcher) return;
-        AmmoPack = Prefs.GetInt("rocket_count");
+        AmmoPack = Prefs.GetInt(PrefKeys.RocketCount);
         in_game_gui?.SendMessage("update_rocket_value", AmmoPack);
     }
 

@@ -13,10 +13,10 @@ public enum LookMode { Mouse = 0, Drag = 1 }
 /// </summary>
 public static class look_settings
 {
-    public const string ScopeSensitivityKey = "scope_sen_value";
-    public const string InvertYKey = "invert_y";
-    public const string LookModeKey = "look_mode";
-    public const string FullscreenKey = "fullscreen";
+    public const string ScopeSensitivityKey = PrefKeys.ScopeSensitivity;
+    public const string InvertYKey = PrefKeys.InvertY;
+    public const string LookModeKey = PrefKeys.LookMode;
+    public const string FullscreenKey = PrefKeys.Fullscreen;
 
     /// <summary>Degrees per mouse count at sensitivity 1 with a 60-degree view.</summary>
     public const float DegreesPerCountAtSixty = 0.08f;

@@ -11,7 +11,7 @@ namespace Scopefall.Game;
 /// </summary>
 public sealed class sensitivity_value : Component
 {
-    public const string PrefKey = "sen_value";
+    public const string PrefKey = PrefKeys.SenValue;
     public const float MinSensitivity = 0.1f;
     public const float MaxSensitivity = 2f;
     public const float DefaultSensitivity = 1f;

@@ -21,10 +21,10 @@ public sealed class show_values : Component
     {
         switch (type)
         {
-            case value_type.coins: coins_count = Prefs.GetInt("total_coins"); Write(coins_count); break;
-            case value_type.medic: medic = Prefs.GetInt("medic_pack_count"); Write(medic); break;
-            case value_type.airstrike: airstrike = Prefs.GetInt("air_strike_count"); Write(airstrike); break;
-            case value_type.rocket: rocket = Prefs.GetInt("rocket_count"); Write(rocket); break;
+            case value_type.coins: coins_count = Prefs.GetInt(PrefKeys.TotalCoins); Write(coins_count); break;
+            case value_type.medic: medic = Prefs.GetInt(PrefKeys.MedicPackCount); Write(medic); break;
+            case value_type.airstrike: airstrike = Prefs.GetInt(PrefKeys.AirStrikeCount); Write(airstrike); break;
+            case value_type.rocket: rocket = Prefs.GetInt(PrefKeys.RocketCount); Write(rocket); break;
             case value_type.stars: total_str = StarTotal(); Write(total_str); break;
             default: Log.Info("select your type"); break;
         }

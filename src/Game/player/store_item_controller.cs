@@ -46,10 +46,10 @@ public sealed class store_item_controller : Component
 
     public void calculate_variable_values()
     {
-        air_strike_count = Prefs.GetInt("air_strike_count");
-        medic_pack_count = Prefs.GetInt("medic_pack_count");
-        shield_count = Prefs.GetInt("shield_count");
-        rocket_count = Prefs.GetInt("rocket_count");
+        air_strike_count = Prefs.GetInt(PrefKeys.AirStrikeCount);
+        medic_pack_count = Prefs.GetInt(PrefKeys.MedicPackCount);
+        shield_count = Prefs.GetInt(PrefKeys.ShieldCount);
+        rocket_count = Prefs.GetInt(PrefKeys.RocketCount);
         if (gui_script != null) set_gui_values();
     }
 
@@ -80,7 +80,7 @@ public sealed class store_item_controller : Component
         if (air_strike_count > 0)
         {
             air_strike_count--;
-            Prefs.SetInt("air_strike_count", air_strike_count);
+            Prefs.SetInt(PrefKeys.AirStrikeCount, air_strike_count);
         }
         set_gui_values();
     }
@@ -92,7 +92,7 @@ public sealed class store_item_controller : Component
         if (player.GetComponent<player_damage_controller>() is { is_player_dead: true }) return;
         player.SendMessage("use_medic_kit");
         medic_pack_count--;
-        Prefs.SetInt("medic_pack_count", medic_pack_count);
+        Prefs.SetInt(PrefKeys.MedicPackCount, medic_pack_count);
         set_gui_values();
     }
 
@@ -100,7 +100,7 @@ public sealed class store_item_controller : Component
     {
         if (player == null || rocket_count <= 0) return;
         rocket_count--;
-        Prefs.SetInt("rocket_count", rocket_count);
+        Prefs.SetInt(PrefKeys.RocketCount, rocket_count);
         set_gui_values();
     }
 }
