@@ -188,6 +188,12 @@ public sealed class EffectsParticleTests
         w.Run(120, Dt);
 
         var fx = w.GetSystem<EffectsSystem>()!;
+        // A first pass lets the runtime finish compiling the loop (which can allocate on this thread).
+        for (int i = 0; i < 300; i++)
+        {
+            fx.Update(Dt);
+            fx.LateUpdate(Dt);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++)
         {

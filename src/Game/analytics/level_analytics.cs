@@ -84,10 +84,10 @@ public sealed class Ads_Count_Analytics : Component
         server_script ??= AnalyticsSend.FindLoader(World);
         var (key, suffix) = kind switch
         {
-            "admob" => ("Admob_ad_count", "_For_Admob"),
-            "vistar" => ("Vistar_ad_count", "_For_Vistar"),
-            "home" => ("Home_ad_count", "_For_Home"),
-            "reward" => ("Reward_ad_count", "_For_Reward"),
+            "admob" => (PrefKeys.AdmobAdCount, "_For_Admob"),
+            "vistar" => (PrefKeys.VistarAdCount, "_For_Vistar"),
+            "home" => (PrefKeys.HomeAdCount, "_For_Home"),
+            "reward" => (PrefKeys.RewardAdCount, "_For_Reward"),
             _ => ("", ""),
         };
         if (key.Length == 0 || server_script == null) return;

@@ -26,11 +26,11 @@ public sealed class AudioPause : Component
     /// </summary>
     public static float StoredVolume(PreferenceStore prefs, bool music)
     {
-        float v = prefs.GetFloat(music ? "music_value" : "sound_value", 0.5f);
+        float v = prefs.GetFloat(music ? PrefKeys.MusicValue : PrefKeys.SoundValue, 0.5f);
         return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.5f;
     }
 
-    public static bool IsMuted(PreferenceStore prefs, bool music) => prefs.GetString(music ? "Music" : "Sound") == "yes";
+    public static bool IsMuted(PreferenceStore prefs, bool music) => prefs.GetString(music ? PrefKeys.Music : PrefKeys.Sound) == "yes";
 
     protected override void Awake()
     {

@@ -34,7 +34,7 @@ internal sealed class VolumeSlider
 
     public VolumeSlider(bool music) => _music = music;
 
-    private string Key => _music ? "music_value" : "sound_value";
+    private string Key => _music ? PrefKeys.MusicValue : PrefKeys.SoundValue;
 
     public void Bind(UiSlider? slider, Action onChange)
     {

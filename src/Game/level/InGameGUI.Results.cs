@@ -64,7 +64,7 @@ public sealed partial class InGameGUI
             if (level_no >= u)
             {
                 total_coins *= 2;
-                if (u == 9) SavedFormat.AddItems(Prefs, "air_strike_count", 3);
+                if (u == 9) SavedFormat.AddItems(Prefs, PrefKeys.AirStrikeCount, 3);
                 Prefs.SetInt(PrefKeys.LevelsUnlocked, Math.Min(u + 1, SavedFormat.MaxLevels));
             }
             total_coins += 29 * h;

@@ -8,11 +8,11 @@ public sealed class sprite_switch : Component
     public bool IsMusic;
     public SceneObject? on, off;
 
-    protected override void OnEnable() => Show(IsMusic ? "Music" : "Sound");
+    protected override void OnEnable() => Show(IsMusic ? PrefKeys.Music : PrefKeys.Sound);
 
-    public void sprite_swap() => Show("Music");
+    public void sprite_swap() => Show(PrefKeys.Music);
 
-    public void sprite_swap2() => Show("Sound");
+    public void sprite_swap2() => Show(PrefKeys.Sound);
 
     private void Show(string key)
     {

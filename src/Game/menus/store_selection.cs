@@ -98,9 +98,9 @@ public sealed class store_selection : Component
 
     // ---- buying ----
 
-    public void buy_medic_pack(SceneObject button) => Buy(button, "medic_pack_count", rockets: false);
-    public void buy_air_strike_pack(SceneObject button) => Buy(button, "air_strike_count", rockets: false);
-    public void buy_rocket_pack(SceneObject button) => Buy(button, "rocket_count", rockets: true);
+    public void buy_medic_pack(SceneObject button) => Buy(button, PrefKeys.MedicPackCount, rockets: false);
+    public void buy_air_strike_pack(SceneObject button) => Buy(button, PrefKeys.AirStrikeCount, rockets: false);
+    public void buy_rocket_pack(SceneObject button) => Buy(button, PrefKeys.RocketCount, rockets: true);
 
     private void Buy(SceneObject? button, string key, bool rockets)
     {

@@ -24,10 +24,10 @@ public sealed class store_item_controller : Component
 
     protected override void Awake()
     {
-        FirstRun("air_strike_count", 1);
-        FirstRun("medic_pack_count", 1);
-        FirstRun("shield_count", 0);
-        FirstRun("rocket_count", 1);
+        FirstRun(PrefKeys.AirStrikeCount, 1);
+        FirstRun(PrefKeys.MedicPackCount, 1);
+        FirstRun(PrefKeys.ShieldCount, 0);
+        FirstRun(PrefKeys.RocketCount, 1);
     }
 
     private void FirstRun(string key, int value)
