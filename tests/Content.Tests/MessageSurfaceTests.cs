@@ -10,9 +10,10 @@ namespace Scopefall.Content.Tests;
 /// </summary>
 public class MessageSurfaceTests
 {
-    // Sends by a literal name, and the voice-over shortcut that sends its second argument.
+    // Sends by a literal name or by nameof (which the compiler checks names a method, not that
+    // the method answers messages), and the voice-over shortcut that sends its second argument.
     private static readonly Regex Send = new(
-        @"\b(?:SendMessage|SendMessageUpwards|BroadcastMessage|Voice)\(\s*(?:World\s*,\s*)?""([A-Za-z_][A-Za-z_0-9]*)""",
+        @"\b(?:SendMessage|SendMessageUpwards|BroadcastMessage|Voice)\(\s*(?:World\s*,\s*)?(?:""(?<name>[A-Za-z_][A-Za-z_0-9]*)""|nameof\((?:[\w.]+\.)?(?<name>\w+)\))",
         RegexOptions.Compiled);
 
     private static string RepoRoot()
@@ -32,7 +33,7 @@ public class MessageSurfaceTests
                 var lines = File.ReadAllLines(file);
                 for (int i = 0; i < lines.Length; i++)
                     foreach (Match m in Send.Matches(lines[i]))
-                        yield return (m.Groups[1].Value, $"{Path.GetRelativePath(root, file)}:{i + 1}");
+                        yield return (m.Groups["name"].Value, $"{Path.GetRelativePath(root, file)}:{i + 1}");
             }
     }
 

@@ -24,13 +24,13 @@ public sealed class dev_keys : Component
     {
         if (!World.DevelopmentBuild) return;
         if (Input.GetKeyDown(KillSoldierKey)) KillUnderCrosshair();
-        if (Input.GetKeyDown(KillPlayerKey)) World.FindWithTag("Player")?.SendMessage("make_damage", 1000f);
+        if (Input.GetKeyDown(KillPlayerKey)) World.FindWithTag("Player")?.SendMessage(nameof(player_damage_controller.make_damage), 1000f);
         if (Input.GetKeyDown(AimKey)) AimAtNearestSoldier(chest: false);
         if (Input.GetKeyDown(AimChestKey)) AimAtNearestSoldier(chest: true);
         if (Input.GetKeyDown(AimExplosiveKey)) AimAtExplosiveNearSoldiers();
         if (Input.GetKeyDown(AimVehicleKey)) AimAtNearestVehicle();
         if (Input.GetKeyDown(KillAllKey))
-            foreach (var s in World.FindAllWithTag("enemy_soldier")) s.SendMessage("damage_is", 1000f);
+            foreach (var s in World.FindAllWithTag("enemy_soldier")) s.SendMessage(nameof(BoatHealth.damage_is), 1000f);
     }
 
     /// <summary>
@@ -148,8 +148,8 @@ public sealed class dev_keys : Component
         var (origin, dir) = cam.ScreenPointToRay(size / 2f, size);
         if (!World.Physics().Raycast(origin, dir, out var hit, 2000f, ~(1 << 8))) return;
         var soldier = hit.Owner?.GetComponentInParent<enemy_damage>();
-        if (hit.Owner != null && hit.Owner.CompareTag("Enemy")) hit.Owner.SendMessage("damage_is", 1000f);
-        else if (soldier != null) soldier.Owner.SendMessage("damage_is", 1000f);
+        if (hit.Owner != null && hit.Owner.CompareTag("Enemy")) hit.Owner.SendMessage(nameof(BoatHealth.damage_is), 1000f);
+        else if (soldier != null) soldier.Owner.SendMessage(nameof(BoatHealth.damage_is), 1000f);
         else Log.Info($"dev: the crosshair is on {hit.Owner?.Name}, not a soldier");
     }
 }

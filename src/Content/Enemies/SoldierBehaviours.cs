@@ -67,7 +67,7 @@ public sealed class soldier_rifle : Component
         var shot = Spawn(bullet, from, Quaternion.Identity);
         var mover = shot.GetComponent<enemy_bullet_mover>();
         if (mover != null) mover.target = aim;
-        World.FindWithTag("interactive_sound")?.SendMessage("play_fire_sound", SendOptions.DontRequireReceiver);
+        World.FindWithTag("interactive_sound")?.SendMessage(nameof(golden_bullet_sounds.play_fire_sound), SendOptions.DontRequireReceiver);
         if (muzzle == null) return;
         muzzle.Owner.SetActive(true);
         Invoke(nameof(hide_muzzle), 0.04f);

@@ -78,10 +78,10 @@ internal sealed class explosives_demo_script : Component
         switch (what)
         {
             case "barrel":
-                if (_frame == 30 + start) _target?.SendMessage("explode_barrel");
+                if (_frame == 30 + start) _target?.SendMessage(nameof(on_barrel_explode.explode_barrel));
                 break;
             case "building":
-                if (_frame >= 20 && _frame < 20 + 15 * 8 && (_frame - 20) % 8 == 0) _target?.SendMessage("explode_barrel", SendOptions.DontRequireReceiver);
+                if (_frame >= 20 && _frame < 20 + 15 * 8 && (_frame - 20) % 8 == 0) _target?.SendMessage(nameof(on_barrel_explode.explode_barrel), SendOptions.DontRequireReceiver);
                 break;
             case "rocket":
                 if (_frame == 30)

@@ -57,7 +57,7 @@ public static class MenuControls
     }
 
     internal static void Click(World world) =>
-        world.FindWithTag("MainCamera")?.SendMessage("Click", SendOptions.DontRequireReceiver);
+        world.FindWithTag("MainCamera")?.SendMessage(nameof(play_fx.Click), SendOptions.DontRequireReceiver);
 }
 
 /// <summary>The HUD's rate panel and the texts it builds from numbers.</summary>

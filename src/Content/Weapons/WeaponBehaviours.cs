@@ -143,7 +143,7 @@ public sealed class scope_view : Component
         if (show != _shown)
         {
             _shown = show;
-            fade?.SendMessage("fade_in", SendOptions.DontRequireReceiver);
+            fade?.SendMessage(nameof(fade_in_out.fade_in), SendOptions.DontRequireReceiver);
         }
         if (panel.ActiveSelf != show) panel.SetActive(show);
         Glow(gun, show);

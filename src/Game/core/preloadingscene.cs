@@ -63,12 +63,12 @@ public sealed class preloadingscene : Component
         Prefs.SetInt(PrefKeys.PlayerConsent, accepted ? 1 : 0);
         dialog?.SetActive(false);
         consent_taken();
-        World.FindWithTag("MainCamera")?.SendMessage("Click", SendOptions.DontRequireReceiver);
+        World.FindWithTag("MainCamera")?.SendMessage(nameof(play_fx.Click), SendOptions.DontRequireReceiver);
     }
 
     public void consent_taken()
     {
-        if (ads_obj != null) ads_obj.SendMessage("InitializeAds", SendOptions.DontRequireReceiver);
+        if (ads_obj != null) ads_obj.SendMessage(nameof(AdManager.InitializeAds), SendOptions.DontRequireReceiver);
         start_loading();
     }
 

@@ -104,7 +104,7 @@ public sealed class enemy_bullet_mover : Component, IReusable
         if (Random.Range(1, 5) == 3 && player != null && player.IsAlive)
         {
             SoldierMath.SwitchOnShake(World);
-            player.SendMessage("make_damage", RocketLandingDamage);
+            player.SendMessage(nameof(player_damage_controller.make_damage), RocketLandingDamage);
         }
     }
 
@@ -131,12 +131,12 @@ public sealed class enemy_bullet_mover : Component, IReusable
         if (on_boat) damage = 3f;
         if (is_rocket)
         {
-            hit.SendMessage("make_damage", RocketContactDamage);
+            hit.SendMessage(nameof(player_damage_controller.make_damage), RocketContactDamage);
             SoldierMath.SwitchOnShake(World);
             SendMessage("show_explosion", SendOptions.DontRequireReceiver);
             SendMessage("Active", SendOptions.DontRequireReceiver);
         }
-        else hit.SendMessage("make_damage", damage);
+        else hit.SendMessage(nameof(player_damage_controller.make_damage), damage);
     }
 
     private void Face()

@@ -183,7 +183,7 @@ public sealed class enemy_controller : Component
         World.FindAllWithTag("enemy_soldier", _soldiers);
         var here = Transform.Position;
         foreach (var s in _soldiers)
-            if (s != Owner) s.SendMessage("explode", here, SendOptions.DontRequireReceiver);
+            if (s != Owner) s.SendMessage(nameof(Humvee_Mover.explode), here, SendOptions.DontRequireReceiver);
         _soldiers.Clear();
     }
 
@@ -268,7 +268,7 @@ public sealed class enemy_controller : Component
     }
 
     private void ChangeHealth() =>
-        health_dis_contrl?.SendMessage("change_health", health_value, SendOptions.DontRequireReceiver);
+        health_dis_contrl?.SendMessage(nameof(health_bar_controller.change_health), health_value, SendOptions.DontRequireReceiver);
 
     private void Blood()
     {

@@ -32,7 +32,7 @@ public sealed class enemy_damage : Component
         if (is_dead) return;
         health_value -= (int)damage_done;
         if (blood_effect != null) Spawn(blood_effect, Transform.Position, Quaternion.Identity);
-        health_dis_contrl?.SendMessage("change_health", health_value, SendOptions.DontRequireReceiver);
+        health_dis_contrl?.SendMessage(nameof(health_bar_controller.change_health), health_value, SendOptions.DontRequireReceiver);
         if (health_value <= 0)
         {
             is_dead = true;
@@ -70,7 +70,7 @@ public sealed class enemy_damage : Component
         Owner.Tag = "dead_soldier";
         GameManager.soldier_killed++;
         World.FindWithTag("ingamegui")?.GetComponent<InGameGUI>()?.update_soldier_killed();
-        World.FindWithTag("interactive_sound")?.SendMessage("play_you_spotted", SendOptions.DontRequireReceiver);
+        World.FindWithTag("interactive_sound")?.SendMessage(nameof(interactive_sound_player.play_you_spotted), SendOptions.DontRequireReceiver);
         destroy_me();
     }
 
@@ -166,6 +166,6 @@ public sealed class enemy_effect_controller : Component
         var fade = fade_in_object?.GetComponentInChildren<fade_in_image>();
         while (fade == null || fade.incrementStep < 1f) yield return null;
         anim.Owner.Root.SendMessage("start_killing_player", SendOptions.DontRequireReceiver);
-        _player?.SendMessage("hide_gun", SendOptions.DontRequireReceiver);
+        _player?.SendMessage(nameof(GunHanddle.hide_gun), SendOptions.DontRequireReceiver);
     }
 }

@@ -85,10 +85,10 @@ public sealed class GameManager : Component
         game_end_called = true;
         Invoke(nameof(send_msg_for_game_end), 2f);
         if (is_game_status) Invoke(nameof(Vic), 0.4f);
-        else World.FindWithTag("interactive_sound")?.SendMessage("play_generic_mission_fail", SendOptions.DontRequireReceiver);
+        else World.FindWithTag("interactive_sound")?.SendMessage(nameof(interactive_sound_player.play_generic_mission_fail), SendOptions.DontRequireReceiver);
     }
 
-    public void Vic() => World.FindWithTag("interactive_sound")?.SendMessage("play_mission_accomplished", SendOptions.DontRequireReceiver);
+    public void Vic() => World.FindWithTag("interactive_sound")?.SendMessage(nameof(interactive_sound_player.play_mission_accomplished), SendOptions.DontRequireReceiver);
 
     public void send_msg_for_game_end() => GetComponent<InGameGUI>()?.game_is_ended(is_game_status);
 }

@@ -55,7 +55,7 @@ public sealed partial class InGameGUI
         {
             // Shown first: a hidden panel hears no messages, and its analytics must hear this one.
             level_success_panel?.SetActive(true);
-            level_success_panel?.SendMessage("push_level_complete_data", level_no, SendOptions.DontRequireReceiver);
+            level_success_panel?.SendMessage(nameof(level_complete_analytics.push_level_complete_data), level_no, SendOptions.DontRequireReceiver);
             // The gift panel in front of the victory panel may already have passed on and hidden
             // itself; the victory panel's analytics then hear it directly.
             if (level_success_panel?.GetComponent<level_complete_analytics>() == null)
@@ -201,7 +201,7 @@ public sealed partial class InGameGUI
         Time.TimeScale = 0f;
         loading_obj?.SetActive(true);
         game_data.is_game_end = false;
-        if (loading_obj == null || !loading_obj.SendMessage("start_loading_loaded", SendOptions.DontRequireReceiver))
+        if (loading_obj == null || !loading_obj.SendMessage(nameof(loading_text.start_loading_loaded), SendOptions.DontRequireReceiver))
             LoadWithoutPanel(World.Scenes.Active.Name);
         ClickSound();
     }
@@ -211,7 +211,7 @@ public sealed partial class InGameGUI
         Time.TimeScale = 0f;
         loading_obj?.SetActive(true);
         game_data.is_game_end = false;
-        if (loading_obj == null || !loading_obj.SendMessage("start_loading", "main_menu", SendOptions.DontRequireReceiver))
+        if (loading_obj == null || !loading_obj.SendMessage(nameof(loading_text.start_loading), "main_menu", SendOptions.DontRequireReceiver))
             LoadWithoutPanel("main_menu");
         ClickSound();
     }
@@ -225,7 +225,7 @@ public sealed partial class InGameGUI
         game_data.is_game_end = false;
         GameManager1.make_weapon_selection = true;
         loading_obj?.SetActive(true);
-        if (loading_obj == null || !loading_obj.SendMessage("start_loading", "main_menu", SendOptions.DontRequireReceiver))
+        if (loading_obj == null || !loading_obj.SendMessage(nameof(loading_text.start_loading), "main_menu", SendOptions.DontRequireReceiver))
             LoadWithoutPanel("main_menu");
         ClickSound();
     }
@@ -242,7 +242,7 @@ public sealed partial class InGameGUI
         if (store_panel != null)
         {
             store_panel.SetActive(true);
-            store_panel.SendMessage("set_prev_panel", level_fail_panel, SendOptions.DontRequireReceiver);
+            store_panel.SendMessage(nameof(nec_selection.set_prev_panel), level_fail_panel, SendOptions.DontRequireReceiver);
         }
         ClickSound();
     }

@@ -113,7 +113,7 @@ public sealed partial class InGameGUI : Component
     }
 
     private void ClickSound() =>
-        World.FindWithTag("MainCamera")?.SendMessage("play_click_sound", SendOptions.DontRequireReceiver);
+        World.FindWithTag("MainCamera")?.SendMessage(nameof(play_fx.play_click_sound), SendOptions.DontRequireReceiver);
 
     // ---- play messages ----
 
@@ -263,9 +263,9 @@ public sealed partial class InGameGUI : Component
     {
         if (store_panel == null) return;
         store_panel.SetActive(true);
-        store_panel.SendMessage("set_open_store_id", id, SendOptions.DontRequireReceiver);
-        store_panel.SendMessage("set_prev_panel", ingame_penel, SendOptions.DontRequireReceiver);
-        if (openTab) store_panel.SendMessage("open_store_panel_no", id, SendOptions.DontRequireReceiver);
+        store_panel.SendMessage(nameof(store_selection.set_open_store_id), id, SendOptions.DontRequireReceiver);
+        store_panel.SendMessage(nameof(nec_selection.set_prev_panel), ingame_penel, SendOptions.DontRequireReceiver);
+        if (openTab) store_panel.SendMessage(nameof(store_selection.open_store_panel_no), id, SendOptions.DontRequireReceiver);
     }
 
     public void switch_gun()
@@ -281,7 +281,7 @@ public sealed partial class InGameGUI : Component
             rocket_count_left?.SetActive(true);
             if (but != null) but.Sprite = rocket_sprite;
         }
-        player?.SendMessage("SwitchGun", SendOptions.DontRequireReceiver);
+        player?.SendMessage(nameof(GunHanddle.SwitchGun), SendOptions.DontRequireReceiver);
         cross?.SetActive(true);
     }
 

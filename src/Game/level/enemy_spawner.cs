@@ -116,7 +116,7 @@ public sealed class enemy_spawner : Component
             number_to_generate = Math.Clamp(Random.Range(1, max_of_wave), 2, 10);
             start_rand = 0;
             can_gen_enemies = true;
-            World.FindWithTag("interactive_sound")?.SendMessage("play_wave_sound", SendOptions.DontRequireReceiver);
+            World.FindWithTag("interactive_sound")?.SendMessage(nameof(interactive_sound_player.play_wave_sound), SendOptions.DontRequireReceiver);
             return;
         }
         if (number_to_generate <= 0)
@@ -148,8 +148,8 @@ public sealed class enemy_spawner : Component
         }
         var pos = start_positions_script!.array_enemy_pos[start_rand]?.Position ?? Vector3.Zero;
         var soldier = Spawn(enemy_soldier_prefab, pos, Quaternion.Identity);
-        soldier.SendMessage("start_shooting", SendOptions.DontRequireReceiver);
-        soldier.SendMessage("my_spawn_id", start_rand, SendOptions.DontRequireReceiver);
+        soldier.SendMessage(nameof(enemy_controller.start_shooting), SendOptions.DontRequireReceiver);
+        soldier.SendMessage(nameof(CoverFiringSoldier.my_spawn_id), start_rand, SendOptions.DontRequireReceiver);
         number_to_generate--;
         start_rand++;
         if (start_rand >= max_start_pos) start_rand = 0;
@@ -164,7 +164,7 @@ public sealed class enemy_spawner : Component
         {
             if (wc_heli_prefab == null) return;
             var heli = Spawn(wc_heli_prefab, PositionAt(heli_start_pos, ran_heli_start_pos), Quaternion.Identity);
-            heli.SendMessage("my_spawn_id", ran_heli_start_pos, SendOptions.DontRequireReceiver);
+            heli.SendMessage(nameof(CoverFiringSoldier.my_spawn_id), ran_heli_start_pos, SendOptions.DontRequireReceiver);
             ran_heli_start_pos++;
             if (ran_heli_start_pos >= max_heli_start_pos) ran_heli_start_pos = 0;
             return;
@@ -177,7 +177,7 @@ public sealed class enemy_spawner : Component
             cut?.off_object_not_cut_scene();
             return;
         }
-        World.FindWithTag("ingame_music")?.SendMessage("change_music", 2, SendOptions.DontRequireReceiver);
+        World.FindWithTag("ingame_music")?.SendMessage(nameof(ingame_music.change_music), 2, SendOptions.DontRequireReceiver);
         cut?.on_object_not_cut_scene();
         if (game_starter != null) game_starter.cut_scene_played = true;
     }
@@ -188,7 +188,7 @@ public sealed class enemy_spawner : Component
         {
             if (wc_humvee_prefab == null) return;
             var humvee = Spawn(wc_humvee_prefab, PositionAt(start_pos_script, humvee_rand_pos), Quaternion.Identity);
-            humvee.SendMessage("set_spawn_id", humvee_rand_pos, SendOptions.DontRequireReceiver);
+            humvee.SendMessage(nameof(Humvee_Mover.set_spawn_id), humvee_rand_pos, SendOptions.DontRequireReceiver);
             humvee_rand_pos++;
             if (humvee_rand_pos >= max_humvee_start_pos) humvee_rand_pos = 0;
             return;
@@ -203,7 +203,7 @@ public sealed class enemy_spawner : Component
         }
         cut?.on_object_not_cut_scene();
         if (game_starter != null) game_starter.cut_scene_played = true;
-        World.FindWithTag("ingame_music")?.SendMessage("change_music", 2, SendOptions.DontRequireReceiver);
+        World.FindWithTag("ingame_music")?.SendMessage(nameof(ingame_music.change_music), 2, SendOptions.DontRequireReceiver);
     }
 
     public void make_tank()
@@ -212,7 +212,7 @@ public sealed class enemy_spawner : Component
         var ends = World.FindWithTag("tank_end_pos")?.GetComponent<class_of_trans>();
         var tank = Spawn(tank_prefab, PositionAt(start_pos_script_tank, tank_rand_pos), Quaternion.Identity);
         if (ends != null && ends.trasn.Length > 0)
-            tank.SendMessage("SetDestination", ends.trasn[Random.Range(0, ends.trasn.Length)], SendOptions.DontRequireReceiver);
+            tank.SendMessage(nameof(BoatMovement.SetDestination), ends.trasn[Random.Range(0, ends.trasn.Length)], SendOptions.DontRequireReceiver);
         tank_rand_pos++;
         if (tank_rand_pos >= max_tank_start_pos) tank_rand_pos = 0;
     }
@@ -281,8 +281,8 @@ public sealed class Wave_manager : Component
         if (wave[wave_count] == null || !have_wave) return;
         wave[wave_count]!.SetActive(true);
         wave_count++;
-        World.FindWithTag("interactive_sound")?.SendMessage("play_wave_sound", SendOptions.DontRequireReceiver);
+        World.FindWithTag("interactive_sound")?.SendMessage(nameof(interactive_sound_player.play_wave_sound), SendOptions.DontRequireReceiver);
         gizmo_counter++;
-        World.FindWithTag("Player")?.SendMessage("increase_speed", SendOptions.DontRequireReceiver);
+        World.FindWithTag("Player")?.SendMessage(nameof(PlatformCircuit.increase_speed), SendOptions.DontRequireReceiver);
     }
 }

@@ -34,7 +34,7 @@ public sealed class game_starter : Component
         ads_obj = World.FindWithTag("ads_obj");
         GameManager.level_start_count++;
         if (GameManager.level_start_count % 2 == 0 && ads_obj != null)
-            ads_obj.SendMessage("check_more_inst_images", SendOptions.DontRequireReceiver);
+            ads_obj.SendMessage(nameof(Get_Data_From_Server.check_more_inst_images), SendOptions.DontRequireReceiver);
         if (play_it_is) return;
 
         level_no = GameManager.level_no;
@@ -90,7 +90,7 @@ public sealed class game_starter : Component
             }
             var pos = start.array_enemy_pos[l]?.Position ?? Vector3.Zero;
             var enemy = Spawn(prefabs_enemy_objs[e]!, pos, Quaternion.Identity);
-            if (e == 0) enemy.SendMessage("my_spawn_id", l, SendOptions.DontRequireReceiver);
+            if (e == 0) enemy.SendMessage(nameof(CoverFiringSoldier.my_spawn_id), l, SendOptions.DontRequireReceiver);
             l++;
             if (l >= count) l = 0;
         }
@@ -125,17 +125,17 @@ public sealed class game_starter : Component
         Time.TimeScale = 1f;
         if (gui_script != null) gui_script.Mode = 0;
         var tut = World.FindWithTag("tut_manager");
-        if (tut != null) tut.SendMessage("custom_start", SendOptions.DontRequireReceiver);
+        if (tut != null) tut.SendMessage(nameof(tut_manager.custom_start), SendOptions.DontRequireReceiver);
         else Log.Info("tut_manager not found");
         gui_script?.permit_to_fire();
         var voice = World.FindWithTag("interactive_sound");
         if (voice != null && (Random.Range(0, 2) == 0 || level_no == 1))
-            voice.SendMessage("play_kill_them_all", SendOptions.DontRequireReceiver);
+            voice.SendMessage(nameof(interactive_sound_player.play_kill_them_all), SendOptions.DontRequireReceiver);
         foreach (var o in start_objs) o?.SetActive(true);
         start_panel?.SetActive(false);
         if (Prefs.GetInt(PrefKeys.Tut) != 3) tutorial_panel?.SetActive(true);
         Enabled = false;
-        World.FindWithTag("MainCamera")?.SendMessage("play_click_sound", SendOptions.DontRequireReceiver);
+        World.FindWithTag("MainCamera")?.SendMessage(nameof(play_fx.play_click_sound), SendOptions.DontRequireReceiver);
     }
 
     public void Show_Banner(BANNERTYPE type) => AdCalls.Show_Banner(ads_obj, type);

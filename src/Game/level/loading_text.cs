@@ -85,9 +85,9 @@ public sealed class loading_text : Component
             if (p >= 0.75f)
             {
                 // The cross-promotion banner watcher would bring a banner back over the panel.
-                SendMessage("stop_banner_check", SendOptions.DontRequireReceiver);
+                SendMessage(nameof(BannerHandlerScript.stop_banner_check), SendOptions.DontRequireReceiver);
                 // The watcher lives on the ads object in these scenes.
-                ads_obj?.SendMessage("stop_banner_check", SendOptions.DontRequireReceiver);
+                ads_obj?.SendMessage(nameof(BannerHandlerScript.stop_banner_check), SendOptions.DontRequireReceiver);
                 Hide_Banner();
             }
             if (p != HeldProgress) SetPercent(n.ToString(CultureInfo.InvariantCulture) + "%");

@@ -26,7 +26,7 @@ public sealed class equip_weapon_buttons : Component
     public void btn_equip()
     {
         var panel = GetComponentInParent<weapon_selection>();
-        panel?.Owner.SendMessage("set_game_data_values");
+        panel?.Owner.SendMessage(nameof(weapon_selection.set_game_data_values));
         Refresh();
         MenuSounds.Play(World, "EquipClick");
     }

@@ -88,15 +88,15 @@ public sealed class inventory : Component
             Prefs.SetInt(weapon_name, next_invent_no);
             fill_bar();
             Prefs.SetInt(PrefKeys.TotalCoins, coins - price.Value);
-            panel?.SendMessage("show_total_coins", SendOptions.DontRequireReceiver);
+            panel?.SendMessage(nameof(weapon_selection.show_total_coins), SendOptions.DontRequireReceiver);
             MenuSounds.Play(World, "Buy");
             upgrade_btn?.GetComponent<UpgradeButton>()?.show_upgraded();
             return;
         }
         if (not_enough_coinobj == null) return;
         not_enough_coinobj.SetActive(true);
-        not_enough_coinobj.SendMessage("set_prev_panel", panel, SendOptions.DontRequireReceiver);
-        not_enough_coinobj.SendMessage("set_missing_coins", price.Value - coins, SendOptions.DontRequireReceiver);
+        not_enough_coinobj.SendMessage(nameof(nec_selection.set_prev_panel), panel, SendOptions.DontRequireReceiver);
+        not_enough_coinobj.SendMessage(nameof(nec_selection.set_missing_coins), price.Value - coins, SendOptions.DontRequireReceiver);
         panel?.SetActive(false);
         MenuSounds.Play(World, "Click");
     }

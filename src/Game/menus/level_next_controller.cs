@@ -153,7 +153,7 @@ public sealed class level_next_controller : Component
         PanelToOpen?.SetActive(false);
         CheckLoackUnlock(count);
         Trigger(trigger);
-        World.FindWithTag("MainCamera")?.SendMessage("Click", SendOptions.DontRequireReceiver);
+        World.FindWithTag("MainCamera")?.SendMessage(nameof(play_fx.Click), SendOptions.DontRequireReceiver);
     }
 
     public void off_panels() => PanelToOpen?.SetActive(false);

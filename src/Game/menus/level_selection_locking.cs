@@ -69,7 +69,7 @@ public sealed class level_selection_locking : Component
     {
         off_panels();
         Show(countLevel);
-        World.FindWithTag("MainCamera")?.SendMessage("Click", SendOptions.DontRequireReceiver);
+        World.FindWithTag("MainCamera")?.SendMessage(nameof(play_fx.Click), SendOptions.DontRequireReceiver);
     }
 
     private void Show(int group)

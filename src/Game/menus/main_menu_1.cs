@@ -205,7 +205,7 @@ public sealed class main_menu_1 : Component
         if (loading_panel != null)
         {
             loading_panel.SetActive(true);
-            loading_panel.SendMessage("start_loading", GameplayScene);
+            loading_panel.SendMessage(nameof(loading_text.start_loading), GameplayScene);
         }
         else World.Scenes.Load(GameplayScene);
         Sound("Play");
@@ -231,7 +231,7 @@ public sealed class main_menu_1 : Component
             GameManager1.isMusicMute = true;
         }
         GameManager1.music_volume = AudioPause.EffectiveVolume(Prefs, music: true);
-        button?.SendMessage("sprite_swap");
+        button?.SendMessage(nameof(sprite_switch.sprite_swap));
     }
 
     public void sound_clicked(SceneObject button)
@@ -250,7 +250,7 @@ public sealed class main_menu_1 : Component
         GameManager1.isSoundMute = isSoundMute;
         // The gate follows at once, so the click below is heard only when sound is back on.
         GameManager1.sound_volume = AudioPause.EffectiveVolume(Prefs, music: false);
-        button?.SendMessage("sprite_swap2");
+        button?.SendMessage(nameof(sprite_switch.sprite_swap2));
         Sound("Click", tolerant: true);
     }
 
@@ -304,15 +304,15 @@ public sealed class main_menu_1 : Component
         var store = World.FindWithTag("store");
         if (main_menu_panel is { ActiveSelf: true })
         {
-            store?.SendMessage("set_prev_panel", main_menu_panel);
+            store?.SendMessage(nameof(nec_selection.set_prev_panel), main_menu_panel);
             if (selection != null) selection.Come_from_menu_menu_panel = true;
             main_menu_panel.SetActive(false);
         }
-        if (setting_menu_panel is { ActiveSelf: true }) store?.SendMessage("set_prev_panel", setting_menu_panel);
-        if (Weapon_Selection is { ActiveSelf: true }) store?.SendMessage("set_prev_panel", Weapon_Selection);
+        if (setting_menu_panel is { ActiveSelf: true }) store?.SendMessage(nameof(nec_selection.set_prev_panel), setting_menu_panel);
+        if (Weapon_Selection is { ActiveSelf: true }) store?.SendMessage(nameof(nec_selection.set_prev_panel), Weapon_Selection);
         if (level_selection_panel is { ActiveSelf: true })
         {
-            store?.SendMessage("set_prev_panel", level_selection_panel);
+            store?.SendMessage(nameof(nec_selection.set_prev_panel), level_selection_panel);
             if (selection != null) selection.Come_from_LevelSelection_panel = true;
         }
         Sound("Click");

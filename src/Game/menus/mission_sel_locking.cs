@@ -43,7 +43,7 @@ public sealed class mission_sel_locking : Component
             bool open = j <= k;
             if (j < mission_unlocked.Length) mission_unlocked[j]?.SetActive(open);
             if (j < mission_locked.Length) mission_locked[j]?.SetActive(!open);
-            World.FindWithTag("MainCamera")?.SendMessage("Click", SendOptions.DontRequireReceiver);
+            World.FindWithTag("MainCamera")?.SendMessage(nameof(play_fx.Click), SendOptions.DontRequireReceiver);
         }
     }
 }

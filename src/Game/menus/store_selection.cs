@@ -121,8 +121,8 @@ public sealed class store_selection : Component
         {
             if (nec_panel == null) return;
             nec_panel.SetActive(true);
-            nec_panel.SendMessage("set_prev_panel", Owner, SendOptions.DontRequireReceiver);
-            nec_panel.SendMessage("set_missing_coins", meta.price - coins, SendOptions.DontRequireReceiver);
+            nec_panel.SendMessage(nameof(nec_selection.set_prev_panel), Owner, SendOptions.DontRequireReceiver);
+            nec_panel.SendMessage(nameof(nec_selection.set_missing_coins), meta.price - coins, SendOptions.DontRequireReceiver);
             Owner.SetActive(false);
             MenuSounds.Play(World, "Click");
             return;
@@ -133,7 +133,7 @@ public sealed class store_selection : Component
         if (rockets && is_game_play)
         {
             // Every weapon carries the tag; the launcher is the one that answers.
-            foreach (var gun in World.FindAllWithTag("gun")) gun.SendMessage("update_rocket", SendOptions.DontRequireReceiver);
+            foreach (var gun in World.FindAllWithTag("gun")) gun.SendMessage(nameof(Gun.update_rocket), SendOptions.DontRequireReceiver);
         }
         MenuSounds.Play(World, "Buy");
     }

@@ -100,7 +100,7 @@ public sealed class weapon_selection : Component
     }
 
     /// <summary>Lets the rifle strip on the same object follow the page shown.</summary>
-    private void Notify() => Owner.SendMessage("item_clicked", current_weapon, SendOptions.DontRequireReceiver);
+    private void Notify() => Owner.SendMessage(nameof(store_item_open.item_clicked), current_weapon, SendOptions.DontRequireReceiver);
 
     // ---- purchase ----
 
@@ -118,8 +118,8 @@ public sealed class weapon_selection : Component
         {
             if (not_enough_coinobj == null) return;
             not_enough_coinobj.SetActive(true);
-            not_enough_coinobj.SendMessage("set_prev_panel", Owner, SendOptions.DontRequireReceiver);
-            not_enough_coinobj.SendMessage("set_missing_coins", price.Value - coins, SendOptions.DontRequireReceiver);
+            not_enough_coinobj.SendMessage(nameof(nec_selection.set_prev_panel), Owner, SendOptions.DontRequireReceiver);
+            not_enough_coinobj.SendMessage(nameof(nec_selection.set_missing_coins), price.Value - coins, SendOptions.DontRequireReceiver);
             Owner.SetActive(false);
             MenuSounds.Play(World, "Click");
             return;

@@ -65,7 +65,7 @@ public sealed class FPSInputController : Component
         // Paused, ended or not started: the fire control does nothing, keys included.
         if (!Playing()) return;
         Holder()?.Shoot();
-        if (Prefs.GetInt(PrefKeys.Tut) == 3) World.FindWithTag("tutorial")?.SendMessage("complete_tut");
+        if (Prefs.GetInt(PrefKeys.Tut) == 3) World.FindWithTag("tutorial")?.SendMessage(nameof(tutorial.complete_tut));
     }
 
     public void zoom_pressed() => Holder()?.Zoom();
@@ -77,7 +77,7 @@ public sealed class FPSInputController : Component
         return hud == null || hud.Mode == 0;
     }
 
-    private void Fade() => World.FindWithTag("fade")?.SendMessage("fade_in", SendOptions.DontRequireReceiver);
+    private void Fade() => World.FindWithTag("fade")?.SendMessage(nameof(fade.fade_in), SendOptions.DontRequireReceiver);
 
     private GunHanddle? Holder()
     {

@@ -55,7 +55,7 @@ public sealed partial class Gun
             if (!info.IsName("state1") || info.NormalizedTime < 1f || once) return;
         }
         else if (once) return;
-        if (Prefs.GetInt(PrefKeys.Tut) == 2) World.FindWithTag("tutorial")?.SendMessage("zoom_move_tut");
+        if (Prefs.GetInt(PrefKeys.Tut) == 2) World.FindWithTag("tutorial")?.SendMessage(nameof(tutorial.zoom_move_tut));
         once = true;
         zoom_temp_bool = true;
         zoom_pressed = false;
@@ -127,7 +127,7 @@ public sealed partial class Gun
                 {
                     Clip = Math.Min(AmmoPack, ClipSize);
                     AmmoPack = Math.Max(0, AmmoPack - ClipSize);
-                    if (is_rocket_launcher) in_game_gui?.SendMessage("update_rocket_value", AmmoPack);
+                    if (is_rocket_launcher) in_game_gui?.SendMessage(nameof(InGameGUI.update_rocket_value), AmmoPack);
                 }
                 break;
         }
@@ -218,14 +218,14 @@ public sealed partial class Gun
         float l = value_radial_slider / 100f;
         if (l >= 0.05f && !called)
         {
-            World.FindWithTag("fade")?.SendMessage("fade_in");
+            World.FindWithTag("fade")?.SendMessage(nameof(fade.fade_in));
             called = true;
         }
         else if (l <= 0.05f && called)
         {
-            World.FindWithTag("fade")?.SendMessage("fade_in");
-            Owner.SendMessageUpwards("zoom_pressed");
-            World.FindWithTag("Player")?.SendMessage("now_move");
+            World.FindWithTag("fade")?.SendMessage(nameof(fade.fade_in));
+            Owner.SendMessageUpwards(nameof(FPSInputController.zoom_pressed));
+            World.FindWithTag("Player")?.SendMessage(nameof(MouseLook.now_move));
             called = false;
         }
 

@@ -23,7 +23,7 @@ public sealed partial class Gun
         if (is_rocket_launcher)
         {
             rocket?.SetActive(false);
-            in_game_gui?.SendMessage("rocket_used");
+            in_game_gui?.SendMessage(nameof(InGameGUI.rocket_used));
         }
         if (SemiAuto && Owner.ActiveInHierarchy) flash_the_muzzel();
 
@@ -93,7 +93,7 @@ public sealed partial class Gun
     private void ResolveHit(Vector3 point, SceneObject h, Camera cam)
     {
         float u = 0f;
-        if (Prefs.GetInt(PrefKeys.Tut) == 4) World.FindWithTag("tutorial")?.SendMessage("complete_tut");
+        if (Prefs.GetInt(PrefKeys.Tut) == 4) World.FindWithTag("tutorial")?.SendMessage(nameof(tutorial.complete_tut));
         if (!flag_alarmed)
         {
             flag_alarmed = true;
@@ -107,7 +107,7 @@ public sealed partial class Gun
             head_shot_count++;
             if (head_shot_obj != null) head_shot_obj.SetActive(true);
             else Log.Info("head shot blip is missing");
-            sound_player?.SendMessage("play_head_shot");
+            sound_player?.SendMessage(nameof(interactive_sound_player.play_head_shot));
             h = SoldierRoot(h);
             cons_bullet_miss = 0;
             u = 100f;
@@ -143,7 +143,7 @@ public sealed partial class Gun
         {
             cons_bullet_miss = 0;
             if (PlainBoltAction)
-                World.FindWithTag("Player")?.SendMessage("make_damage", GameManager.level_no <= 7 ? 12f : 6f);
+                World.FindWithTag("Player")?.SendMessage(nameof(player_damage_controller.make_damage), GameManager.level_no <= 7 ? 12f : 6f);
         }
     }
 
@@ -202,8 +202,8 @@ public sealed partial class Gun
             if (health?.animator != null) health.animator.Speed = 0f;
             var from = golden_bullet_pos?.Transform.Position ?? Transform.Position;
             var golden = Spawn(golden_bullet_obj!, from, Quaternion.Identity);
-            golden.SendMessage("set_final_target", point);
-            golden.SendMessage("set_final_gb", soldier);
+            golden.SendMessage(nameof(golden_effect_controller.set_final_target), point);
+            golden.SendMessage(nameof(golden_effect_controller.set_final_gb), soldier);
             cons_bullet_miss = 0;
             return;
         }
@@ -215,7 +215,7 @@ public sealed partial class Gun
     public void alarm_enemies()
     {
         foreach (var soldier in World.FindAllWithTag("enemy_soldier"))
-            soldier.SendMessage("start_shooting", SendOptions.DontRequireReceiver);
+            soldier.SendMessage(nameof(enemy_controller.start_shooting), SendOptions.DontRequireReceiver);
     }
 
     public void flash_the_muzzel() => StartSequence(MuzzleFlash());
@@ -269,7 +269,7 @@ public sealed partial class Gun
     private void UpdateRocketCounters()
     {
         if (!is_rocket_launcher) return;
-        if (AmmoPack == 0 && rocket != null && !rocket.ActiveSelf) in_game_gui?.SendMessage("rocket_finished");
+        if (AmmoPack == 0 && rocket != null && !rocket.ActiveSelf) in_game_gui?.SendMessage(nameof(InGameGUI.rocket_finished));
         if (AmmoPack > 0 && ClipTime(ReloadPose) >= 0.4f) rocket?.SetActive(true);
     }
 }

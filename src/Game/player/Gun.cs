@@ -160,7 +160,7 @@ public sealed partial class Gun : Component
             ClipSize = 1;
             AmmoIn = 1;
             AmmoPack = Prefs.GetInt(PrefKeys.RocketCount);
-            in_game_gui?.SendMessage("update_rocket_value", AmmoPack);
+            in_game_gui?.SendMessage(nameof(InGameGUI.update_rocket_value), AmmoPack);
         }
 
         screen_width_mid = World.Screen.Width / 2;
@@ -222,14 +222,14 @@ public sealed partial class Gun : Component
 
     /// <summary>Tells the clip display how many rounds are ready.</summary>
     public void bullet_fired() =>
-        clip_size_panel?.SendMessage("set_bullet_active", AmmoIn, SendOptions.DontRequireReceiver);
+        clip_size_panel?.SendMessage(nameof(clip_size_manager.set_bullet_active), AmmoIn, SendOptions.DontRequireReceiver);
 
     /// <summary>Rocket launcher: re-read the rockets owned (after a purchase) and show them on the HUD.</summary>
     public void update_rocket()
     {
         if (!is_rocket_launcher) return;
         AmmoPack = Prefs.GetInt(PrefKeys.RocketCount);
-        in_game_gui?.SendMessage("update_rocket_value", AmmoPack);
+        in_game_gui?.SendMessage(nameof(InGameGUI.update_rocket_value), AmmoPack);
     }
 
     public void Reload()

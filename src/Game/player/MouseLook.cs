@@ -176,7 +176,7 @@ public sealed partial class MouseLook : Component
         _lastPitch = rotationY;
         if (_turned < TurnForTutorialDegrees) return;
         _turnReported = true;
-        World.FindWithTag("tutorial")?.SendMessage("move_tut", SendOptions.DontRequireReceiver);
+        World.FindWithTag("tutorial")?.SendMessage(nameof(tutorial.move_tut), SendOptions.DontRequireReceiver);
     }
 
     /// <summary>The zoom dial and the weapon tell the look about their fingers; the widget test already keeps them apart.</summary>

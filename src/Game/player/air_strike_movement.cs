@@ -46,7 +46,7 @@ public sealed class air_strike_movement : Component
         Transform.Position = start_pos;
         Transform.LookAt(p);
 
-        World.FindWithTag("interactive_sound")?.SendMessage("play_request_air_support", SendOptions.DontRequireReceiver);
+        World.FindWithTag("interactive_sound")?.SendMessage(nameof(interactive_sound_player.play_request_air_support), SendOptions.DontRequireReceiver);
         Invoke(nameof(make_runable), ArmDelay);
         Destroy(Owner, LifeTime);
     }
@@ -74,7 +74,7 @@ public sealed class air_strike_movement : Component
     public void Destroy_Heavy()
     {
         foreach (var vehicle in World.FindAllWithTag("Enemy"))
-            if (vehicle.IsAlive) vehicle.SendMessage("damage_is", VehicleDamage);
+            if (vehicle.IsAlive) vehicle.SendMessage(nameof(BoatHealth.damage_is), VehicleDamage);
         GiveButtonBack();
     }
 
@@ -87,7 +87,7 @@ public sealed class air_strike_movement : Component
         {
             // One that has died or gone since the list was taken is passed over; its turn still takes its time.
             if (soldier.IsAlive && soldier.CompareTag("enemy_soldier"))
-                soldier.SendMessage("die_with_air_strike", SendOptions.DontRequireReceiver);
+                soldier.SendMessage(nameof(enemy_controller.die_with_air_strike), SendOptions.DontRequireReceiver);
             yield return Wait.Seconds(SoldierInterval);
         }
         GiveButtonBack();

@@ -15,7 +15,7 @@ public sealed class golden_bullet_starter : Component
     /// <summary>Game seconds the left-behind barrel stays in the scene.</summary>
     public float barrel_time = 5f;
 
-    protected override void OnEnable() => SendMessage("play_fire_sound", SendOptions.DontRequireReceiver);
+    protected override void OnEnable() => SendMessage(nameof(golden_bullet_sounds.play_fire_sound), SendOptions.DontRequireReceiver);
 
     protected override void Start()
     {
@@ -30,7 +30,7 @@ public sealed class golden_bullet_starter : Component
             muzzle.SetActive(true);
             Destroy(muzzle, muzzle_time);
         }
-        SendMessage("start_moving", SendOptions.DontRequireReceiver);
-        SendMessage("play_moving_sound", SendOptions.DontRequireReceiver);
+        SendMessage(nameof(golden_effect_controller.start_moving), SendOptions.DontRequireReceiver);
+        SendMessage(nameof(golden_bullet_sounds.play_moving_sound), SendOptions.DontRequireReceiver);
     }
 }

@@ -55,7 +55,7 @@ public sealed class golden_effect_controller : Component
     protected override void Start()
     {
         speed_of_bullet = 10f;
-        World.FindWithTag("interactive_sound")?.SendMessage("play_golden_shot");
+        World.FindWithTag("interactive_sound")?.SendMessage(nameof(interactive_sound_player.play_golden_shot));
         cam_anim = cam_object?.GetComponent<LegacyAnimation>();
         if (cam_anim != null && cam_anim.Contains(CameraClip))
         {
@@ -93,7 +93,7 @@ public sealed class golden_effect_controller : Component
     public void start_moving()
     {
         start_movement = true;
-        Owner.SendMessage("fade_out", SendOptions.DontRequireReceiver);
+        Owner.SendMessage(nameof(fade_in_out.fade_out), SendOptions.DontRequireReceiver);
         Time.TimeScale = SpawnTimeScale;
         start_cam_animation();
     }
@@ -101,7 +101,7 @@ public sealed class golden_effect_controller : Component
     public void stop_all_enemies()
     {
         foreach (var soldier in World.FindAllWithTag("enemy_soldier"))
-            soldier.SendMessage("golden_shot_stop_navmesh_agent", SendOptions.DontRequireReceiver);
+            soldier.SendMessage(nameof(enemy_damage.golden_shot_stop_navmesh_agent), SendOptions.DontRequireReceiver);
     }
 
     public void start_cam_animation() => cam_anim?.CrossFade(CameraClip, 0.01f);
@@ -123,14 +123,14 @@ public sealed class golden_effect_controller : Component
                 var manager = World.FindFirst<bullet_manager>();
                 if (manager != null) bullet_damage_value = manager.bullet_damage_capacity;
                 var receiver = soldier.Tag == "body" ? soldier.GetComponentInParent<enemy_damage>()?.Owner : soldier;
-                receiver?.SendMessage("damage_is", GoldenDamage);
+                receiver?.SendMessage(nameof(BoatHealth.damage_is), GoldenDamage);
             }
             var animator = soldier.GetComponentInParent<enemy_damage>()?.animator;
             if (animator != null) animator.Speed = 1f;
         }
         else Log.Warning("golden bullet: its soldier was gone before the bullet arrived");
         Time.TimeScale = 1f;
-        Owner.SendMessage("play_hit_sound", SendOptions.DontRequireReceiver);
+        Owner.SendMessage(nameof(golden_bullet_sounds.play_hit_sound), SendOptions.DontRequireReceiver);
         stop_cam_nullparent();
         zoom_panel?.SetActive(true);
         Destroy(Owner);
@@ -146,7 +146,7 @@ public sealed class golden_effect_controller : Component
         }
         cam_object.SetParent(null, keepWorldPose: true);
         cam_anim?.Stop();
-        if (!cam_object.SendMessage("start_backing", Owner, SendOptions.DontRequireReceiver))
+        if (!cam_object.SendMessage(nameof(goBack_to_player.start_backing), Owner, SendOptions.DontRequireReceiver))
         {
             Log.Warning($"golden bullet camera '{cam_object.Name}' has no goBack_to_player; the kill cam ends at the hit");
             is_golden_bullet = false;

@@ -77,11 +77,11 @@ public sealed class on_barrel_explode : Component
             if (d < min_explode_distance)
                 soldier.SendMessage(is_building ? "die_with_building" : "die_with_barrel_explosion", SendOptions.DontRequireReceiver);
             else if (d < max_explode_distance)
-                soldier.SendMessage("damage_is", RingDamage, SendOptions.DontRequireReceiver);
-            soldier.SendMessage("start_shooting", SendOptions.DontRequireReceiver);
+                soldier.SendMessage(nameof(BoatHealth.damage_is), RingDamage, SendOptions.DontRequireReceiver);
+            soldier.SendMessage(nameof(enemy_controller.start_shooting), SendOptions.DontRequireReceiver);
         }
         World.FindWithTag("interactive_sound")?.SendMessage(is_building ? "building_blast_sound" : "barrel_shot_sound", SendOptions.DontRequireReceiver);
-        World.FindWithTag("ingame_music")?.SendMessage("change_music", 2, SendOptions.DontRequireReceiver);
+        World.FindWithTag("ingame_music")?.SendMessage(nameof(ingame_music.change_music), 2, SendOptions.DontRequireReceiver);
         Destroy(Owner);
     }
 }

@@ -69,10 +69,10 @@ public sealed class player_bullet_mover : Component
                 break;
             case "Enemy":
             case "enemy_soldier":
-                t.SendMessage("damage_is", damage_is);
+                t.SendMessage(nameof(BoatHealth.damage_is), damage_is);
                 break;
             case "explosion_barrel":
-                t.SendMessage("explode_barrel");
+                t.SendMessage(nameof(on_barrel_explode.explode_barrel));
                 WoodHitSound();
                 break;
             case "sand":
@@ -82,10 +82,10 @@ public sealed class player_bullet_mover : Component
                 break;
             case "wood":
                 WoodHitSound();
-                if (IsHelicopter(t)) t.SendMessage("damage_is", 100f);
+                if (IsHelicopter(t)) t.SendMessage(nameof(BoatHealth.damage_is), 100f);
                 break;
             case "metal":
-                if (IsHelicopter(t)) t.SendMessage("damage_is", 100f);
+                if (IsHelicopter(t)) t.SendMessage(nameof(BoatHealth.damage_is), 100f);
                 break;
             // "wall", "water" and anything else swallow the bullet.
         }
@@ -109,24 +109,24 @@ public sealed class player_bullet_mover : Component
         {
             Explode();
             damage_is = 15010f;
-            (tag == "Enemy" ? t : Gun.SoldierRoot(t)).SendMessage("damage_is", damage_is);
+            (tag == "Enemy" ? t : Gun.SoldierRoot(t)).SendMessage(nameof(BoatHealth.damage_is), damage_is);
         }
         else if (tag == "wood")
         {
             Explode();
             HandOffArea(t, "explode_barrel");
-            if (IsHelicopter(t)) t.SendMessage("damage_is", 15010f);
+            if (IsHelicopter(t)) t.SendMessage(nameof(BoatHealth.damage_is), 15010f);
         }
         else if (tag == "metal")
         {
             Explode();
-            if (IsHelicopter(t)) t.SendMessage("damage_is", 15010f);
+            if (IsHelicopter(t)) t.SendMessage(nameof(BoatHealth.damage_is), 15010f);
         }
         else if (tag == "sand")
         {
             Explode();
             HandOffArea(t, "explode_barrel_rocket");
-            if (IsHelicopter(t)) t.SendMessage("damage_is", 5010f);
+            if (IsHelicopter(t)) t.SendMessage(nameof(BoatHealth.damage_is), 5010f);
         }
     }
 
@@ -140,11 +140,11 @@ public sealed class player_bullet_mover : Component
     {
         if (is_call) return;
         is_call = true;
-        World.FindWithTag("rocket_damage_controller")?.SendMessage("rocket_hit", Transform);
+        World.FindWithTag("rocket_damage_controller")?.SendMessage(nameof(rocket_damage_controller.rocket_hit), Transform);
         if (t.CompareTag("explosion_barrel")) t.SendMessage(barrelMessage);
     }
 
-    private void WoodHitSound() => sound_player?.SendMessage("wood_hit_sound");
+    private void WoodHitSound() => sound_player?.SendMessage(nameof(interactive_sound_player.wood_hit_sound));
 
     /// <summary>Helicopters take fixed damage on their wooden and metal parts.</summary>
     private static bool IsHelicopter(SceneObject t) => t.GetComponent<heli_controller>() != null;

@@ -62,14 +62,14 @@ public sealed partial class player_damage_controller : Component
             var cam = World.FindWithTag("MainCamera");
             ScreenEffects.RestartShake(cam);
             counter1 = 0;
-            World.FindWithTag("interactive_sound")?.SendMessage("player_Hit", SendOptions.DontRequireReceiver);
+            World.FindWithTag("interactive_sound")?.SendMessage(nameof(interactive_sound_player.player_Hit), SendOptions.DontRequireReceiver);
         }
         else counter1++;
         if (overall_damage >= health)
         {
             is_player_dead = true;
             StartSequence(DeathSequence());
-            World.FindWithTag("MainCamera")?.SendMessage("play_player_killed_sound", SendOptions.DontRequireReceiver);
+            World.FindWithTag("MainCamera")?.SendMessage(nameof(play_fx.play_player_killed_sound), SendOptions.DontRequireReceiver);
         }
         if (damage_shower_texture != null) damage_shower_texture.Enabled = true;
         show_damage();
@@ -92,7 +92,7 @@ public sealed partial class player_damage_controller : Component
         var animator = GetComponentInChildren<Animator>(includeInactive: true);
         if (animator != null) animator.Enabled = true;
         yield return Wait.Seconds(0.1f);
-        World.FindWithTag("ingamegui")?.SendMessage("player_dead");
+        World.FindWithTag("ingamegui")?.SendMessage(nameof(GameManager.player_dead));
     }
 
     public void use_medic_kit()
@@ -103,7 +103,7 @@ public sealed partial class player_damage_controller : Component
         show_damage();
     }
 
-    public void show_damage() => gui_obj?.SendMessage("health_changes", (int)overall_damage);
+    public void show_damage() => gui_obj?.SendMessage(nameof(InGameGUI.health_changes), (int)overall_damage);
 
     public void kill_the_player()
     {

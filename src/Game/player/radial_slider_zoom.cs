@@ -41,7 +41,7 @@ public sealed class radial_slider_zoom : Component, IPointerDownHandler
             if (touch.Phase == TouchPhase.Began && slider_finger_id == -1)
             {
                 slider_finger_id = touch.FingerId;
-                player_obj?.SendMessage("do_not_move", slider_finger_id);
+                player_obj?.SendMessage(nameof(MouseLook.do_not_move), slider_finger_id);
                 if (!touch_start)
                 {
                     start_pos_val = touch.Position.Y;
@@ -54,7 +54,7 @@ public sealed class radial_slider_zoom : Component, IPointerDownHandler
                 // A drag that began on the screen's bottom edge has no room to go down.
                 _value = start_pos_val > 0f ? 100f * final_change / start_pos_val : 0f;
                 value_change(_value);
-                World.FindWithTag("gun")?.SendMessage("fov_radial_slider_value", _value);
+                World.FindWithTag("gun")?.SendMessage(nameof(Gun.fov_radial_slider_value), _value);
             }
             else if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled && touch.FingerId == slider_finger_id)
             {
@@ -68,7 +68,7 @@ public sealed class radial_slider_zoom : Component, IPointerDownHandler
     {
         can_save_value = false;
         slider_finger_id = -1;
-        player_obj?.SendMessage("now_move");
+        player_obj?.SendMessage(nameof(MouseLook.now_move));
     }
 
     /// <summary>Draws the dial at v percent.</summary>
@@ -86,7 +86,7 @@ public sealed class radial_slider_zoom : Component, IPointerDownHandler
         if (!float.IsFinite(v)) return;
         _value = Math.Clamp(v, 0f, 100f);
         value_change(_value);
-        World.FindWithTag("gun")?.SendMessage("fov_radial_slider_value", _value);
+        World.FindWithTag("gun")?.SendMessage(nameof(Gun.fov_radial_slider_value), _value);
     }
 
     public void not_move_at_this_id(int id) { }

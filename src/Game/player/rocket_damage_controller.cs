@@ -39,10 +39,10 @@ public sealed class rocket_damage_controller : Component
             if (d < min_explode_distance)
             {
                 damage_is = HeavyDamage;
-                soldier.SendMessage("damage_is", HeavyDamage, SendOptions.DontRequireReceiver);
+                soldier.SendMessage(nameof(BoatHealth.damage_is), HeavyDamage, SendOptions.DontRequireReceiver);
             }
             else if (d < max_explode_distance)
-                soldier.SendMessage("damage_is", LightDamage, SendOptions.DontRequireReceiver);
+                soldier.SendMessage(nameof(BoatHealth.damage_is), LightDamage, SendOptions.DontRequireReceiver);
         }
     }
 }

@@ -90,7 +90,7 @@ public sealed class store_item_controller : Component
         if (player == null || medic_pack_count <= 0) return;
         // Once the killing hit has landed the defeat follows anyway: a kit spent then would be lost.
         if (player.GetComponent<player_damage_controller>() is { is_player_dead: true }) return;
-        player.SendMessage("use_medic_kit");
+        player.SendMessage(nameof(player_damage_controller.use_medic_kit));
         medic_pack_count--;
         Prefs.SetInt(PrefKeys.MedicPackCount, medic_pack_count);
         set_gui_values();

@@ -130,5 +130,5 @@ public sealed class texture_no : Component
 {
     public SceneObject? obj;
 
-    public void texture_is(int no) => obj?.SendMessage("change_tex", no, SendOptions.DontRequireReceiver);
+    public void texture_is(int no) => obj?.SendMessage(nameof(ChangingTextturesOfMaterial.change_tex), no, SendOptions.DontRequireReceiver);
 }

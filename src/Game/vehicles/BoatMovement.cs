@@ -141,7 +141,7 @@ public sealed class enemy_boat_attacking : Component
         if (golden_effect_controller.is_golden_bullet) return;
         if (bullet_prefab == null || bullet_fire_pos == null || cam_transform == null) return;
         var shot = Spawn(bullet_prefab, bullet_fire_pos.Position, Quaternion.Identity);
-        sound_manager?.SendMessage("play_rocket_sound", SendOptions.DontRequireReceiver);
+        sound_manager?.SendMessage(nameof(interactive_sound_player.play_rocket_sound), SendOptions.DontRequireReceiver);
         var c = cam_transform.Position;
         bullet_count++;
         var target = bullet_count % 5 == 0 && player_transform != null

@@ -173,7 +173,7 @@ public sealed class humvee_controller : Component
         if (Vector3.Distance(Transform.Position, target_point) > stopping_distance) return;
         agent?.Stop();
         is_moving = false;
-        weapon?.SendMessage("start_firing", SendOptions.DontRequireReceiver);
+        weapon?.SendMessage(nameof(enemy_movement1.start_firing), SendOptions.DontRequireReceiver);
     }
 
     public void damage(int amount)

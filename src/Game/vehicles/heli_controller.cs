@@ -69,7 +69,7 @@ public sealed class heli_controller : Component
             if (VehicleMath.AngleTo(Transform, player.Position) <= FacingAngle)
             {
                 need_rotation = false;
-                weapon?.SendMessage("start_firing", SendOptions.DontRequireReceiver);
+                weapon?.SendMessage(nameof(enemy_movement1.start_firing), SendOptions.DontRequireReceiver);
             }
         }
     }
@@ -99,7 +99,7 @@ public sealed class heli_controller : Component
     {
         if (game_Starter != null && game_Starter.cut_scene_played) game_Starter.cut_scene_played = false;
         GetComponentInParent<cut_scene_manager>()?.off_object_not_cut_scene();
-        weapon?.SendMessage("start_firing", SendOptions.DontRequireReceiver);
+        weapon?.SendMessage(nameof(enemy_movement1.start_firing), SendOptions.DontRequireReceiver);
     }
 }
 

@@ -101,7 +101,7 @@ public abstract class PlatformCircuit : Component
             Log.Info("Bird_Movement_1 ::: Not able to get env");
             return;
         }
-        if (RevealsAtEveryWaypoint) env.SendMessage("show_enemy", SendOptions.DontRequireReceiver);
+        if (RevealsAtEveryWaypoint) env.SendMessage(nameof(Wave_manager.show_enemy), SendOptions.DontRequireReceiver);
         var r = way_points[current_pt].Owner.GetComponent<speed_giver>();
         if (r == null) return;
         slow_speed = r.interjection_point;
@@ -111,7 +111,7 @@ public abstract class PlatformCircuit : Component
         }
         else if (increase_speed_bool)
         {
-            env.SendMessage("show_enemy", SendOptions.DontRequireReceiver);
+            env.SendMessage(nameof(Wave_manager.show_enemy), SendOptions.DontRequireReceiver);
             slow_speed = false;
             increase_speed_bool = false;
             chasing_speed = r.speed;
@@ -143,10 +143,10 @@ public abstract class PlatformCircuit : Component
             if (Vector3.Distance(pos, current_target) > ArrivalDistance) return;
             is_moving = false;
             if (can_fail_level_local)
-                World.FindWithTag("ingamegui")?.SendMessage("game_lost_called", SendOptions.DontRequireReceiver);
+                World.FindWithTag("ingamegui")?.SendMessage(nameof(GameManager.game_lost_called), SendOptions.DontRequireReceiver);
             if (can_alert_local)
                 foreach (var s in World.FindAllWithTag("enemy_soldier"))
-                    s.SendMessage("start_action", SendOptions.DontRequireReceiver);
+                    s.SendMessage(nameof(PostedSoldier.start_action), SendOptions.DontRequireReceiver);
             next_pt();
         }
         else if (pos == current_target) next_pt();
