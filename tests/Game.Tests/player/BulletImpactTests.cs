@@ -4,7 +4,6 @@ using Scopefall.Game;
 
 namespace Scopefall.Game.Tests.player;
 
-
 public class BulletImpactTests
 {
     private sealed class Lane
