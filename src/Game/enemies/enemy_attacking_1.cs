@@ -14,8 +14,6 @@ namespace Scopefall.Game;
 /// </summary>
 public sealed class enemy_attacking_1 : CoverFiringSoldier
 {
-    public dest_positions? attacking_pos_class;
-
     protected override void Start()
     {
         request_for_next_attacking_pos();
@@ -23,24 +21,7 @@ public sealed class enemy_attacking_1 : CoverFiringSoldier
     }
 
     /// <summary>Runs to the first point of this soldier's attack route.</summary>
-    public void request_for_next_attacking_pos()
-    {
-        attacking_pos_class = World.FindWithTag("dest_pos")?.GetComponent<dest_positions>();
-        target_transform = AttackRoutes.FirstPoint(this, attacking_pos_class?.array_class_of_trans, my_spawn_id_is, "dest_pos");
-        if (target_transform == null)
-        {
-            // Without a route the soldier fights where it stands rather than never fighting.
-            start_attack();
-            return;
-        }
-        move_to_next_pos();
-    }
-
-    public void next_pos_is(Transform target_transform_is, int next_pos_number)
-    {
-        target_transform = target_transform_is;
-        move_to_next_pos();
-    }
+    public void request_for_next_attacking_pos() => RunToFirstAttackPoint("dest_pos");
 
     /// <summary>A hit the soldier survived: a short flinch while firing, a hit animation while running.</summary>
     public void play_hit_2()
