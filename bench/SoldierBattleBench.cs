@@ -44,7 +44,7 @@ public sealed class SoldierBattleBench : IQuickBench
         for (int i = 0; i < _soldiers; i++)
             _w.Spawn(SoldierKinds.Guard, new Vector3((i % 8) * 6f, 0, (i / 8) * 6f + 30f), Quaternion.Identity);
         _w.Run(3);
-        hud.GetComponent<InGameGUI>()!.Mode = 0;
+        hud.GetComponent<InGameGUI>()!.Mode = HudMode.Playing;
         foreach (var s in _w.FindAllWithTag("enemy_soldier")) s.SendMessage("start_shooting", SendOptions.DontRequireReceiver);
         // Some lists only reach their working size some 30 s into the fight (two one-off
         // growths near 1100 frames in); the measurement is of the steady fight after them.

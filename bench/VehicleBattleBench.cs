@@ -52,7 +52,7 @@ public sealed class VehicleBattleBench : IQuickBench
             _w.Spawn(EnemyVehicles.Humvee, new Vector3(i * 20f - 20f, 0, 116f), Quaternion.Identity).SendMessage("set_spawn_id", i);
         _w.Spawn(EnemyVehicles.Tank, new Vector3(5, 0, 150), Quaternion.Identity).SendMessage("SetDestination", tankEnd.trasn[0]);
         _w.Run(3);
-        hud.GetComponent<InGameGUI>()!.Mode = 0;
+        hud.GetComponent<InGameGUI>()!.Mode = HudMode.Playing;
         foreach (var s in _w.FindAllWithTag("enemy_soldier")) s.SendMessage("start_shooting", SendOptions.DontRequireReceiver);
         // Long enough for the helicopters to arrive and every vehicle to be firing.
         for (int i = 0; i < 1200; i++) Frame();

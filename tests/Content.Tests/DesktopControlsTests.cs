@@ -40,7 +40,7 @@ public class DesktopControlsTests
         var w = Launch(PreferenceStore.InMemory(), AssaultScene.Name);
         Pointer.Click(w, Pointer.Button(w, "start_btn"));
         var hud = w.FindAll<InGameGUI>().Single();
-        Assert.Equal(0, hud.Mode);
+        Assert.Equal(HudMode.Playing, hud.Mode);
 
         Escape(w);
         Assert.Equal((1, 0f), (hud.Mode, w.Time.TimeScale));
@@ -53,9 +53,9 @@ public class DesktopControlsTests
         Escape(w);
         Assert.False(Shown(w, "pause_settings_panel"));
         Assert.True(Shown(w, "pause_panel"));
-        Assert.Equal(1, hud.Mode);
+        Assert.Equal(HudMode.Paused, hud.Mode);
         Escape(w);
-        Assert.Equal(0, hud.Mode);
+        Assert.Equal(HudMode.Playing, hud.Mode);
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
     }
 

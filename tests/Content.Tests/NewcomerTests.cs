@@ -198,7 +198,7 @@ public class NewcomerTests
         double start = w.Time.Time;
         double? firstKill = null;
         const float dt = 1f / 60f;
-        for (int frame = 0; frame < 60 * 60 * 5 && hud.Mode != 2; frame++)
+        for (int frame = 0; frame < 60 * 60 * 5 && hud.Mode != HudMode.Ended; frame++)
         {
             bot.Frame(dt);
             w.Step(dt);

@@ -23,7 +23,7 @@ public class SoldiersContentTests
         cam.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
         var hud = w.Create("hud");
         hud.Tag = "ingamegui";
-        hud.Add(new InGameGUI()).Mode = 0;
+        hud.Add(new InGameGUI()).Mode = HudMode.Playing;
         var env = w.Spawn(Levels.Environments[level]!, Vector3.Zero, Quaternion.Identity);
         w.Run(2, Dt);
         return (w, env, env.GetComponent<array_start_pos>()!);

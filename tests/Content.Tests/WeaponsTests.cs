@@ -33,7 +33,7 @@ public class WeaponsTests
         var hud = HudCanvas.Build(w);
         var arsenal = Arsenal.Build(w, rig, hud);
         w.Run(3);
-        hud.Gui.Mode = 0;
+        hud.Gui.Mode = HudMode.Playing;
         hud.InGamePanel.SetActive(true);
         hud.StartPanel.SetActive(false);
         w.Run(20);

@@ -58,7 +58,7 @@ public sealed class soldier_rifle : Component
     public void rifle_shot()
     {
         if (bullet == null || golden_effect_controller.is_golden_bullet || game_data.is_game_end) return;
-        if (_hud != null && _hud.Mode != 0) return;
+        if (_hud != null && _hud.Mode != HudMode.Playing) return;
         var from = (fire_pos ?? Transform).Position;
         var centre = _camera?.Position ?? _player?.Position ?? from + Transform.Forward * 50f;
         var aim = centre + new Vector3(Random.Range(-2, 2), Random.Range(-1.5f, 0.5f), 0f);

@@ -61,5 +61,5 @@ internal static class SoldierMath
     public static void Voice(World world, string cue) =>
         world.FindWithTag("interactive_sound")?.SendMessage(cue, SendOptions.DontRequireReceiver);
 
-    public static bool Playing(InGameGUI? hud) => hud == null || hud.Mode == 0;
+    public static bool Playing(InGameGUI? hud) => hud == null || hud.Mode == HudMode.Playing;
 }

@@ -35,7 +35,7 @@ public sealed partial class InGameGUI
         Invoke(nameof(make_game_end_mode), 1f);
     }
 
-    public void make_game_end_mode() => Mode = 2;
+    public void make_game_end_mode() => Mode = HudMode.Ended;
 
     public void calculate_scores()
     {

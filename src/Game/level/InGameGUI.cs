@@ -74,7 +74,7 @@ public sealed partial class InGameGUI : Component
     {
         ads_obj = World.FindWithTag("ads_obj");
         player_health = 100;
-        Mode = 0;
+        Mode = HudMode.Playing;
         if (health_img != null) health_img.FillAmount = 1f;
         player = World.FindWithTag("Player");
         damage_controller_script = player?.GetComponent<player_damage_controller>();
@@ -186,7 +186,7 @@ public sealed partial class InGameGUI : Component
         ingame_penel?.SetActive(false);
         pause_panel?.SetActive(true);
         Time.TimeScale = 0f;
-        Mode = 1;
+        Mode = HudMode.Paused;
         Show_Banner(BANNERTYPE.PauseBanner);
         show_ad_without_date_checker(INTERSTITIALTYPE.PauseInterstitial);
         ClickSound();
@@ -197,7 +197,7 @@ public sealed partial class InGameGUI : Component
         Sound_on();
         Hide_Banner();
         Time.TimeScale = 1f;
-        Mode = 0;
+        Mode = HudMode.Playing;
         ingame_penel?.SetActive(true);
         pause_panel?.SetActive(false);
         ClickSound();

@@ -99,7 +99,7 @@ public sealed class game_starter : Component
     protected override void OnEnable()
     {
         gui_script = World.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
-        if (gui_script != null) gui_script.Mode = -1;
+        if (gui_script != null) gui_script.Mode = HudMode.Waiting;
         if (!is_game_started)
         {
             is_game_started = true;
@@ -109,7 +109,7 @@ public sealed class game_starter : Component
 
     protected override void Start()
     {
-        if (gui_script != null) gui_script.Mode = -1;
+        if (gui_script != null) gui_script.Mode = HudMode.Waiting;
         GameManager.soldier_killed = 0;
         foreach (var o in start_objs) o?.SetActive(false);
         Show_Banner(BANNERTYPE.LevelLoadBanner);
@@ -123,7 +123,7 @@ public sealed class game_starter : Component
         if (once_called) return;
         once_called = true;
         Time.TimeScale = 1f;
-        if (gui_script != null) gui_script.Mode = 0;
+        if (gui_script != null) gui_script.Mode = HudMode.Playing;
         var tut = World.FindWithTag("tut_manager");
         if (tut != null) tut.SendMessage(nameof(tut_manager.custom_start), SendOptions.DontRequireReceiver);
         else Log.Info("tut_manager not found");

@@ -74,7 +74,7 @@ public sealed class FPSInputController : Component
     public bool Playing()
     {
         var hud = Hud();
-        return hud == null || hud.Mode == 0;
+        return hud == null || hud.Mode == HudMode.Playing;
     }
 
     private void Fade() => World.FindWithTag("fade")?.SendMessage(nameof(fade.fade_in), SendOptions.DontRequireReceiver);

@@ -103,7 +103,7 @@ public sealed partial class MouseLook : Component
             return;
         }
         var hud = Hud();
-        if (hud != null && hud.Mode != 0) return;
+        if (hud != null && hud.Mode != HudMode.Playing) return;
 
         if (WantsMouseAim())
         {

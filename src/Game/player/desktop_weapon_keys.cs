@@ -52,7 +52,7 @@ public sealed class desktop_weapon_keys : Component
     {
         if (input == null || !input.Playing()) return;
         // Leaving the window (another program, a notification) must not leave the soldiers shooting.
-        if (Input.FocusLost && hud != null && hud.Owner.IsAlive && hud.Mode == 0)
+        if (Input.FocusLost && hud != null && hud.Owner.IsAlive && hud.Mode == HudMode.Playing)
         {
             hud.paused_btn_pressed();
             return;

@@ -17,7 +17,7 @@ public class AttackFightTests
         var (left, a, _) = f.Soldier(Kind.Attacking1, new Vector3(-6, 0, 0));
         var (right, b, _) = f.Soldier(Kind.Tower, new Vector3(6, 0, 0));
         f.Step();
-        Assert.Equal(0, f.Hud.Mode);
+        Assert.Equal(HudMode.Playing, f.Hud.Mode);
 
         // The player does nothing; the soldiers' bullets are all that reach it.
         Assert.True(f.World.RunUntil(() => f.PlayerHealth!.is_player_dead, 60 * 240, Dt), "the player survived four minutes of fire");

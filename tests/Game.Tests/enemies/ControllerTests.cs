@@ -272,7 +272,7 @@ public class ControllerTests
         f.Step();
         ground.C.start_shooting();
         f.Seconds(1f);
-        f.Hud.Mode = 1;
+        f.Hud.Mode = HudMode.Paused;
         var paraAt = para.Root.Transform.Position;
         int fired = ground.C.bullet_count;
         f.Seconds(1f);
@@ -280,7 +280,7 @@ public class ControllerTests
         Assert.Equal(fired, ground.C.bullet_count);
         Assert.False(ground.Anim.IsPlaying("fire"));
 
-        f.Hud.Mode = 0;
+        f.Hud.Mode = HudMode.Playing;
         f.Seconds(1f);
         Assert.True(ground.C.bullet_count > fired);
         Assert.True(para.Root.Transform.Position.Y < paraAt.Y);

@@ -263,14 +263,14 @@ public class WeaponsTests
         var f = Build();
         var (w, shots) = Weapon(f, hasRocket: false);
         f.Step();
-        f.Hud.Mode = 1;
+        f.Hud.Mode = HudMode.Paused;
         w.start_firing();
         var rotation = w.Transform.Rotation;
         f.Seconds(1f);
         Assert.Empty(shots);
         Assert.Equal(rotation, w.Transform.Rotation);
 
-        f.Hud.Mode = 0;
+        f.Hud.Mode = HudMode.Playing;
         f.World.Time.TimeScale = 0.1f;
         f.Seconds(1f);
         // 0.1 s of game time at one shot per 0.04 s at most.

@@ -32,7 +32,7 @@ public class HudDisplayTests
             Ints = { ["rocket_count"] = 5, ["air_strike_count"] = 2, ["medic_pack_count"] = 7, ["saved_missiles"] = 2 },
         }.Build();
         Assert.Equal(0, Gun.head_shot_count); // reset when the HUD is created
-        Assert.Equal(0, f.Gui.Mode);
+        Assert.Equal(HudMode.Playing, f.Gui.Mode);
         f.Gui.can_fire = true;
         f.Gui.red_cross_hair = true;
         f.World.Step(1f / 60f);

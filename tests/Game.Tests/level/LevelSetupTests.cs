@@ -38,11 +38,11 @@ public class LevelSetupTests
         var f = new LevelFixture().Build(1);
         f.World.Run(30);
         Assert.Equal(0f, f.World.Time.TimeScale);
-        Assert.Equal(-1, f.Hud.Mode);
+        Assert.Equal(HudMode.Waiting, f.Hud.Mode);
         Assert.Equal(1, f.World.CountWithTag("enemy_soldier")); // the spawner waits while time stands still
         f.Starter.start_the_game();
         Assert.Equal(1f, f.World.Time.TimeScale);
-        Assert.Equal(0, f.Hud.Mode);
+        Assert.Equal(HudMode.Playing, f.Hud.Mode);
         Assert.False(f.Starter.Enabled);
         Assert.False(f.Starter.start_panel!.ActiveSelf);
         Assert.Contains("kill_them_all", f.Voice); // level 1 always cheers

@@ -72,10 +72,10 @@ public class ResultsCoinTests
 
         // The ended mode waits for game time, which only runs again once something restarts it.
         f.World.Run(120);
-        Assert.Equal(0, f.Gui.Mode);
+        Assert.Equal(HudMode.Playing, f.Gui.Mode);
         f.World.Time.TimeScale = 1f;
         f.World.Run(61);
-        Assert.Equal(2, f.Gui.Mode);
+        Assert.Equal(HudMode.Ended, f.Gui.Mode);
     }
 
     [Fact]
@@ -83,9 +83,9 @@ public class ResultsCoinTests
     {
         var f = End(true, 1, 1);
         f.World.Run(48, 0.02f);
-        Assert.Equal(0, f.Gui.Mode);
+        Assert.Equal(HudMode.Playing, f.Gui.Mode);
         f.World.Run(3, 0.02f);
-        Assert.Equal(2, f.Gui.Mode);
+        Assert.Equal(HudMode.Ended, f.Gui.Mode);
     }
 
     [Fact]

@@ -112,11 +112,11 @@ public class InputTests
     public void The_zoom_slider_waits_while_the_game_is_paused()
     {
         var f = ZoomRig(out var slider, out var fade);
-        f.Hud!.Mode = 1;
+        f.Hud!.Mode = HudMode.Paused;
         slider.Value = 0.5f;
         f.Step(3);
         Assert.False(Gun.Zooming);
-        f.Hud.Mode = 0;
+        f.Hud.Mode = HudMode.Playing;
         f.Step();
         Assert.True(Gun.Zooming);
         Assert.Equal(1, fade.FadeIn);

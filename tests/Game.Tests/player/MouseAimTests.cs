@@ -108,7 +108,7 @@ public class MouseAimTests
         var f = Captured();
         f.Feed.Focused = false;
         f.Step();
-        Assert.Equal(1, f.Hud!.Mode);
+        Assert.Equal(HudMode.Paused, f.Hud!.Mode);
         Assert.Equal(0f, f.World.Time.TimeScale);
         Assert.False(f.World.Input.WantCursorCaptured);
     }
