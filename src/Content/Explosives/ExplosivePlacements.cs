@@ -55,6 +55,25 @@ internal static class ExplosivePlacements
         if (ByLevel.TryGetValue(level, out var extra)) foreach (var p in extra) Put(site, p);
     }
 
+    /// <summary>
+    /// For the settings laid out by their spawn points: a pair of drums beside every other spawn
+    /// (where the soldiers gather) and, when asked, a shed behind the first one.
+    /// </summary>
+    public static void NearSpawns(Site site, bool withShed)
+    {
+        var spawns = site.Spawns;
+        for (int i = 0; i < spawns.Count; i += 2)
+        {
+            var at = spawns[i].Position;
+            Put(site, new Placement(Kind.BarrelPair, at.X + 2.4f, at.Z + 0.6f));
+        }
+        if (withShed && spawns.Count > 0)
+        {
+            var first = spawns[0].Position;
+            Put(site, new Placement(Kind.StoneShed, first.X, first.Z + 10f, 180f));
+        }
+    }
+
     public static void Put(Site site, Placement p)
     {
         switch (p.Kind)

@@ -1,3 +1,4 @@
+using Scopefall.Content.Explosives;
 using System.Numerics;
 using Scopefall.Content.Enemies;
 using Scopefall.Content.Models;
@@ -125,6 +126,7 @@ internal static class CoastalHarbour
         site.PositionList("humvee_spawn_pos", site.OnGround(-200, -40), site.OnGround(200, -40));
         site.PositionList("humvee_end_pos", site.OnGround(-60, -30), site.OnGround(60, -30));
 
+        ExplosivePlacements.NearSpawns(site, withShed: false);
         SoldierRoutes.Add(site);
         var root = site.Finish(3, SoldierRoutes.FirstSoldiers(level), 180f);
         // Delivery vans along the quay road.

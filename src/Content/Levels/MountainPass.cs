@@ -1,3 +1,4 @@
+using Scopefall.Content.Explosives;
 using System.Numerics;
 using Scopefall.Content.Models;
 using Scopefall.Content.Vehicles;
@@ -121,6 +122,7 @@ internal static class MountainPass
         site.PositionList("heli_spawn_pos", new Vector3(-230, 120, 380), new Vector3(230, 120, 360), new Vector3(0, 140, 460));
         site.PositionList("heli_dest_pos", new Vector3(-24, 36, 110), new Vector3(28, 34, 96), new Vector3(2, 44, 150));
 
+        ExplosivePlacements.NearSpawns(site, withShed: true);
         SoldierRoutes.Add(site);
         var root = site.Finish(2, SoldierRoutes.FirstSoldiers(level), 70f);
         // Farmers' cars still use the road below the checkpoint.
