@@ -54,6 +54,9 @@ public sealed class Language_Changer_Manager : Component
         // Labels on screen follow at once instead of on their next showing.
         foreach (var label in World.FindAll<Langauge_Changer_UI_Text>())
             if (label.IsActiveAndEnabled) label.Translate();
+        // The rate buttons set their own label, and may have done so between the choice and this reload.
+        foreach (var rate in World.FindAll<rate_us_check>())
+            if (rate.IsActiveAndEnabled) rate.Do_Rate_Us_Things();
     }
 
     private void LoadLanguage()
