@@ -137,7 +137,7 @@ public static class TextLayout
 
         internal string? KeyText;
         internal float KeyW, KeyH, KeySize;
-        internal bool KeyBold;
+        internal bool KeyBold, KeyRtl;
     }
 
     public static float Measure(string text, float size, bool bold)
@@ -152,24 +152,25 @@ public static class TextLayout
     public static Result Layout(UiText t, float width, float height)
     {
         var r = t.LayoutCache ??= new Result();
-        if (ReferenceEquals(r.KeyText, t.Text) && r.KeyW == width && r.KeyH == height && r.KeySize == t.FontSize && r.KeyBold == t.Bold) return r;
+        if (ReferenceEquals(r.KeyText, t.Text) && r.KeyW == width && r.KeyH == height && r.KeySize == t.FontSize && r.KeyBold == t.Bold && r.KeyRtl == t.RightToLeft) return r;
         r.KeyText = t.Text;
         r.KeyW = width;
         r.KeyH = height;
         r.KeySize = t.FontSize;
         r.KeyBold = t.Bold;
-        Compute(r, t.Text ?? "", t.FontSize, t.Bold, width, height, t.Wrap, t.ShrinkToFit);
+        r.KeyRtl = t.RightToLeft;
+        Compute(r, t.Text ?? "", t.FontSize, t.Bold, width, height, t.Wrap, t.ShrinkToFit, t.RightToLeft);
         return r;
     }
 
-    private static void Compute(Result r, string text, float size, bool bold, float width, float height, bool wrap, bool shrink)
+    private static void Compute(Result r, string text, float size, bool bold, float width, float height, bool wrap, bool shrink, bool rightToLeft = false)
     {
         float floor = shrink ? size * MinShrink : size;
         var lines = new List<string>();
         for (float s = size; ; s = MathF.Max(floor, s * 0.92f))
         {
             lines.Clear();
-            bool wide = Break(text, s, bold, wrap ? width : float.PositiveInfinity, lines);
+            bool wide = Break(text, s, bold, wrap ? width : float.PositiveInfinity, lines, rightToLeft);
             bool fits = !wide && lines.Count * s * LineHeight <= height + 0.5f;
             if (fits || s <= floor)
             {
@@ -183,8 +184,12 @@ public static class TextLayout
         }
     }
 
-    /// <summary>Breaks into lines no wider than the width; true when a single word is wider on its own.</summary>
-    private static bool Break(string text, float size, bool bold, float width, List<string> into)
+    /// <summary>
+    /// Breaks into lines no wider than the width; true when a single word is wider on its own.
+    /// A right-to-left text arrives in display order, its first word at the right end of each
+    /// paragraph, so its lines are filled from the end of the string backwards.
+    /// </summary>
+    private static bool Break(string text, float size, bool bold, float width, List<string> into, bool rightToLeft = false)
     {
         bool tooWide = false;
         foreach (var para in text.Split('\n'))
@@ -195,10 +200,11 @@ public static class TextLayout
                 continue;
             }
             var words = para.Split(' ');
+            if (rightToLeft) Array.Reverse(words);
             string line = "";
             foreach (var w in words)
             {
-                string next = line.Length == 0 ? w : line + " " + w;
+                string next = line.Length == 0 ? w : rightToLeft ? w + " " + line : line + " " + w;
                 if (line.Length > 0 && Measure(next, size, bold) > width + 0.5f)
                 {
                     into.Add(line);

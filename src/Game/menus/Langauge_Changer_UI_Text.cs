@@ -24,7 +24,7 @@ public sealed class Langauge_Changer_UI_Text : Component
         var m = Language_Changer_Manager.instance;
         if (m == null || m.Owner == null) return;
         label.Text = m.GetText(temp);
-        Language_Changer_Manager.ApplyDirection(label, ref _alignment, m.RightToLeft && !RightSideTaken());
+        Language_Changer_Manager.ApplyDirection(label, ref _alignment, m.RightToLeft, mirror: !RightSideTaken());
     }
 
     /// <summary>

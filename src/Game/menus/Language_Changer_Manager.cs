@@ -124,11 +124,12 @@ public sealed class Language_Changer_Manager : Component
         string.Format(System.Globalization.CultureInfo.InvariantCulture, Translate(pattern), values);
 
     /// <summary>Turns a label to read from the right when its text is right to left, and back again.</summary>
-    public static void ApplyDirection(UiText label, ref TextAlign? original, bool rightToLeft)
+    /// <param name="mirror">false keeps the alignment (a label sharing its box with a button); the text still reads right to left</param>
+    public static void ApplyDirection(UiText label, ref TextAlign? original, bool rightToLeft, bool mirror = true)
     {
         original ??= label.Alignment;
         label.RightToLeft = rightToLeft;
-        label.Alignment = rightToLeft ? Mirrored(original.Value) : original.Value;
+        label.Alignment = rightToLeft && mirror ? Mirrored(original.Value) : original.Value;
     }
 
     private static TextAlign Mirrored(TextAlign a) => a switch
