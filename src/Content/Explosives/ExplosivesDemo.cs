@@ -52,6 +52,7 @@ public static class ExplosivesDemo
             min_explode_distance = Explosives.ExplosiveEffects.RocketKillRadius,
             max_explode_distance = Explosives.ExplosiveEffects.RocketDamageRadius,
         });
+        world.Create("explosives_warmup").Add(new Explosives.ExplosivesWarmup());
         world.Create("demo").Add(new explosives_demo_script { what = Environment.GetEnvironmentVariable("SCOPEFALL_DEMO") ?? "barrel" });
         yield return null;
     }

@@ -45,6 +45,7 @@ public static class AssaultScene
         // panel that comes before the victory panel while the free rifle is still owed.
         Sound.InLevelAudio.Build(world, rig.Camera);
         Sound.VoiceOver.Build(world);
+        world.Create("explosives_warmup").Add(new Explosives.ExplosivesWarmup());
         var tutorial = Menu.TutorialPanel.Build(world, hud.Canvas);
         // Under every other panel, so the results and pause screens cover the hints.
         tutorial.Panel.SetSiblingIndex(0);
