@@ -174,7 +174,12 @@ public class NavigationPathTests
         var path = new NavPath();
         var a = new Vector3(2, 0, 2);
         var b = new Vector3(58, 0, 58);
-        grid.FindPath(a, b, path); // first search sizes the buffers
+        // The first round sizes the buffers for both searches and lets the runtime finish compiling them.
+        for (int i = 0; i < 20; i++)
+        {
+            grid.FindPath(a, b, path);
+            grid.FindPath(b, new Vector3(30.5f, 0, 30.5f), path);
+        }
         int complete = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++)
