@@ -9,13 +9,8 @@ public class AdsFlowTests
 {
     private static World ToMenu(PreferenceStore prefs)
     {
-        StaticState.ResetAll(typeof(game_data).Assembly);
-        var w = new World(new WorldOptions { Seed = 5, Prefs = prefs });
-        w.Ui = new UiSystem();
-        w.Screen.Width = 1280;
-        w.Screen.Height = 720;
+        var w = GameplayWorld.New(prefs);
         w.Platform.AdSettings.LatencySeconds = 0.1f;
-        GameContent.Register(w);
         w.Scenes.LoadNow(GameContent.FirstScene);
         w.Run(3);
         Pointer.Click(w, Pointer.Button(w, "accept"));

@@ -12,12 +12,7 @@ public class ExplosivesPlaythroughTests
 {
     private static World LaunchLevel(int level, PreferenceStore prefs)
     {
-        StaticState.ResetAll(typeof(game_data).Assembly);
-        var w = new World(new WorldOptions { Seed = 5, Prefs = prefs });
-        w.Ui = new UiSystem();
-        w.Screen.Width = 1280;
-        w.Screen.Height = 720;
-        GameContent.Register(w);
+        var w = GameplayWorld.New(prefs, 5);
         GameManager.level_no = level;
         w.Scenes.LoadNow(AssaultScene.Name);
         w.Run(5);

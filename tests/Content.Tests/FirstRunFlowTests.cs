@@ -8,12 +8,7 @@ public class FirstRunFlowTests
 {
     private static World Launch(PreferenceStore prefs, bool dev = false)
     {
-        StaticState.ResetAll(typeof(game_data).Assembly);
-        var w = new World(new WorldOptions { Seed = 5, Prefs = prefs, DevelopmentBuild = dev });
-        w.Ui = new UiSystem();
-        w.Screen.Width = 1280;
-        w.Screen.Height = 720;
-        GameContent.Register(w);
+        var w = GameplayWorld.New(prefs, 5, dev);
         w.Scenes.LoadNow(GameContent.FirstScene);
         return w;
     }

@@ -11,12 +11,7 @@ public class MenuFlowTests
 {
     private static World Launch(PreferenceStore prefs, string scene)
     {
-        StaticState.ResetAll(typeof(game_data).Assembly);
-        var w = new World(new WorldOptions { Seed = 5, Prefs = prefs });
-        w.Ui = new UiSystem();
-        w.Screen.Width = 1280;
-        w.Screen.Height = 720;
-        GameContent.Register(w);
+        var w = GameplayWorld.New(prefs, 5);
         w.Scenes.LoadNow(scene);
         return w;
     }

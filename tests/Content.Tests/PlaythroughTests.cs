@@ -11,12 +11,7 @@ public class PlaythroughTests
 {
     private static World LaunchLevel(int level, PreferenceStore prefs, int seed = 9)
     {
-        StaticState.ResetAll(typeof(game_data).Assembly);
-        var w = new World(new WorldOptions { Seed = seed, Prefs = prefs });
-        w.Ui = new UiSystem();
-        w.Screen.Width = 1280;
-        w.Screen.Height = 720;
-        GameContent.Register(w);
+        var w = GameplayWorld.New(prefs, seed);
         GameManager.level_no = level;
         w.Scenes.LoadNow(AssaultScene.Name);
         return w;

@@ -22,12 +22,8 @@ public class SavedKeysTests
 
     private static List<string> KeysAfterFirstRunAndOneLevel()
     {
-        StaticState.ResetAll(typeof(game_data).Assembly);
         var prefs = PreferenceStore.InMemory();
-        var w = new World(new WorldOptions { Seed = 5, Prefs = prefs }) { Ui = new UiSystem() };
-        w.Screen.Width = 1280;
-        w.Screen.Height = 720;
-        GameContent.Register(w);
+        var w = GameplayWorld.New(prefs);
         w.Scenes.LoadNow(GameContent.FirstScene);
         w.Run(30);
         Pointer.Click(w, Pointer.Button(w, "accept"));
