@@ -24,23 +24,8 @@ public sealed class SoldierBattleBench : IQuickBench
 
     public void Setup()
     {
-        StaticState.ResetAll(typeof(game_data).Assembly);
-        GameManager.level_no = 3;
-        _w = new World(new WorldOptions { Seed = 2 });
-        var ground = _w.Create("ground");
-        ground.Add(new BoxCollider { Size = new Vector3(400, 1, 400), Center = new Vector3(0, -0.5f, 0) });
-        var hud = _w.Create("hud");
-        hud.Tag = "ingamegui";
-        hud.Add(new GameManager());
-        hud.Add(new InGameGUI());
-        var player = _w.Create("player");
-        player.Tag = "Player";
-        player.Transform.Position = new Vector3(20, 8, -40);
-        player.Add(new BoxCollider { Size = new Vector3(1, 2, 1) });
-        _health = player.Add(new player_damage_controller());
-        var cam = _w.Create("cam", player);
-        cam.Tag = "MainCamera";
-        cam.Add(new Camera());
+        (_w, _health) = BattleArena.Build(3, 400f);
+        var hud = _w.FindWithTag("ingamegui")!;
         for (int i = 0; i < _soldiers; i++)
             _w.Spawn(SoldierKinds.Guard, new Vector3((i % 8) * 6f, 0, (i / 8) * 6f + 30f), Quaternion.Identity);
         _w.Run(3);

@@ -22,23 +22,8 @@ public sealed class VehicleBattleBench : IQuickBench
 
     public void Setup()
     {
-        StaticState.ResetAll(typeof(game_data).Assembly);
-        GameManager.level_no = 7;
-        _w = new World(new WorldOptions { Seed = 2 });
-        var ground = _w.Create("ground");
-        ground.Add(new BoxCollider { Size = new Vector3(600, 1, 600), Center = new Vector3(0, -0.5f, 0) });
-        var hud = _w.Create("hud");
-        hud.Tag = "ingamegui";
-        hud.Add(new GameManager());
-        hud.Add(new InGameGUI());
-        var player = _w.Create("player");
-        player.Tag = "Player";
-        player.Transform.Position = new Vector3(20, 8, -40);
-        player.Add(new BoxCollider { Size = new Vector3(1, 2, 1) });
-        _health = player.Add(new player_damage_controller());
-        var cam = _w.Create("cam", player);
-        cam.Tag = "MainCamera";
-        cam.Add(new Camera());
+        (_w, _health) = BattleArena.Build(7, 600f);
+        var hud = _w.FindWithTag("ingamegui")!;
         List("heli_dest_pos", new Vector3(-20, 30, 90), new Vector3(30, 32, 100));
         List("humvee_spawn_pos", new Vector3(-20, 0, 200), new Vector3(0, 0, 210), new Vector3(20, 0, 200));
         List("humvee_end_pos", new Vector3(-20, 0, 110), new Vector3(0, 0, 120), new Vector3(20, 0, 110));

@@ -24,12 +24,7 @@ public static class ExplosivesDemo
     {
         int level = Math.Clamp(GameContent.StartLevel ?? 1, 1, Levels.Count);
         GameManager.level_no = level;
-        var mood = world.Create("env_start_meta").Add(new env_start_meta());
-        LevelTables.ConfigureMood(mood);
-        var sky = LevelTables.Skies()[LevelTables.SkyOfLevel[level]];
-        var sunAt = sky.Sun ?? new Vector2(55f, 20f);
-        Backdrop.Sun(world, new Vector3(sunAt.X, sunAt.Y + 180f, 0), intensity: sky.Sun == null ? 0.7f : 1.05f);
-        world.Create("auto_blocker").Add(new AutoBlockerTag());
+        LevelPreview.Stage(world, level);
         yield return null;
 
         var env = world.Spawn(Levels.Environments[level]!, Vector3.Zero, Quaternion.Identity);

@@ -31,13 +31,7 @@ public static class LevelPreview
         GameManager.level_no = level;
         bool closeUp = Environment.GetEnvironmentVariable("SCOPEFALL_PREVIEW") == "closeup";
 
-        var mood = world.Create("env_start_meta").Add(new env_start_meta());
-        LevelTables.ConfigureMood(mood);
-        var sky = LevelTables.Skies()[LevelTables.SkyOfLevel[level]];
-        var sunAt = sky.Sun ?? new Vector2(55f, 20f);
-        // The light travels away from the sun's disc.
-        Backdrop.Sun(world, new Vector3(sunAt.X, sunAt.Y + 180f, 0), intensity: sky.Sun == null ? 0.7f : 1.05f);
-        world.Create("auto_blocker").Add(new AutoBlockerTag());
+        Stage(world, level);
         yield return null;
 
         var env = world.Spawn(Levels.Environments[level]!, Vector3.Zero, Quaternion.Identity);
@@ -65,5 +59,17 @@ public static class LevelPreview
             Backdrop.MainCamera(world, post.Position, new Vector3(9f, post.EulerAngles.Y, 0), 50f);
         }
         yield return null;
+    }
+
+    /// <summary>A level's mood, its sun and the blocker tagging, as the gameplay scene sets them: for the scenes that show a level without playing it.</summary>
+    internal static void Stage(World world, int level)
+    {
+        var mood = world.Create("env_start_meta").Add(new env_start_meta());
+        LevelTables.ConfigureMood(mood);
+        var sky = LevelTables.Skies()[LevelTables.SkyOfLevel[level]];
+        var sunAt = sky.Sun ?? new Vector2(55f, 20f);
+        // The light travels away from the sun's disc.
+        Backdrop.Sun(world, new Vector3(sunAt.X, sunAt.Y + 180f, 0), intensity: sky.Sun == null ? 0.7f : 1.05f);
+        world.Create("auto_blocker").Add(new AutoBlockerTag());
     }
 }

@@ -25,17 +25,7 @@ public sealed class rate_us_check : Component
         text = Owner.FindChild("label")?.GetComponent<UiText>() ?? Owner.GetComponentInChildren<UiText>(includeInactive: true);
         var button = GetComponent<UiButton>();
         bool rate = Prefs.GetInt(PrefKeys.YesNoRateUs) != 0;
-        string key = rate ? RateUsText : MoreGamesText;
-        // A translated label keeps its key: set the key there, or the translator would take the
-        // translation for a key of its own.
-        var translated = text?.Owner.GetComponent<Langauge_Changer_UI_Text>();
-        if (translated != null)
-        {
-            translated.temp = key;
-            translated.save_orignal_word = true;
-            translated.Translate();
-        }
-        else if (text != null) text.Text = Label(key);
+        if (text != null) text.Text = Label(rate ? RateUsText : MoreGamesText);
         if (button != null)
         {
             button.OnClick.RemoveAll();

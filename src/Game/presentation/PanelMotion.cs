@@ -7,15 +7,11 @@ namespace Scopefall.Game;
 /// <summary>Where a panel sits: its anchored position when it is an interface element, else its local position.</summary>
 internal static class PanelMotion
 {
-    public static Vector3 Get(SceneObject o)
-    {
-        var rect = o.GetComponent<UiRect>();
-        return rect != null ? new Vector3(rect.AnchoredPosition, 0f) : o.Transform.LocalPosition;
-    }
+    public static Vector3 Get(SceneObject o, UiRect? rect) =>
+        rect != null ? new Vector3(rect.AnchoredPosition, 0f) : o.Transform.LocalPosition;
 
-    public static void Set(SceneObject o, Vector3 p)
+    public static void Set(SceneObject o, UiRect? rect, Vector3 p)
     {
-        var rect = o.GetComponent<UiRect>();
         if (rect != null) rect.AnchoredPosition = new Vector2(p.X, p.Y);
         else o.Transform.LocalPosition = p;
     }
@@ -84,7 +80,7 @@ public abstract class PopupScalingBase : Component
         if (first_time) return;
         once = false;
         Prepare();
-        targetToReach = PanelMotion.Get(Owner);
+        targetToReach = PanelMotion.Get(Owner, GetComponent<UiRect>());
     }
 
     private void Prepare()
@@ -190,10 +186,13 @@ public sealed class curveMove : Component
     public Transform? thisTransform;
     public Vector3 targetToReach;
 
+    private UiRect? _rect;
+
     protected override void Awake()
     {
         thisTransform = Transform;
-        targetToReach = PanelMotion.Get(Owner);
+        _rect = GetComponent<UiRect>();
+        targetToReach = PanelMotion.Get(Owner, _rect);
     }
 
     protected override void Start()
@@ -212,7 +211,7 @@ public sealed class curveMove : Component
         once = false;
         PanelMotion.SetAll(next_obj, false);
         if (!QuickSlideOnEnable) return;
-        PanelMotion.Set(Owner, PanelMotion.Get(Owner) + quickSlideDistance);
+        PanelMotion.Set(Owner, _rect, PanelMotion.Get(Owner, _rect) + quickSlideDistance);
         incrementStep = 0f;
     }
 
@@ -230,11 +229,11 @@ public sealed class curveMove : Component
         if (Time.TimeScale <= PanelMotion.PausedScale)
         {
             incrementStep += 0.025f;
-            var here = PanelMotion.Get(Owner);
-            PanelMotion.Set(Owner, here + (targetToReach - here) * Math.Clamp(incrementStep, 0f, 1f));
+            var here = PanelMotion.Get(Owner, _rect);
+            PanelMotion.Set(Owner, _rect, here + (targetToReach - here) * Math.Clamp(incrementStep, 0f, 1f));
         }
-        var p = PanelMotion.Get(Owner);
-        PanelMotion.Set(Owner, p + (targetToReach - p) * Math.Clamp(curve.Evaluate(incrementStep), 0f, 1f));
+        var p = PanelMotion.Get(Owner, _rect);
+        PanelMotion.Set(Owner, _rect, p + (targetToReach - p) * Math.Clamp(curve.Evaluate(incrementStep), 0f, 1f));
         incrementStep += speed * Time.DeltaTime;
     }
 }
