@@ -17,6 +17,12 @@ public static class LevelBriefs
         "The gunship circles the pass.\nFire from the door as it turns.",
         "Gunboats in the harbour.\nShoot them before they land their men.",
         "Towers on the islands.\nClear them before the fuel runs out.",
+        // ---- levels 11-15 ----
+
+        // ---- levels 16-20 ----
+
+        // ---- levels 21-25 ----
+
     };
 
     /// <summary>The brief of a level; levels past the written ones get a general order.</summary>

@@ -10,15 +10,54 @@ namespace Scopefall.Content.Environments;
 /// </summary>
 public static class LevelTables
 {
-    public static readonly int[] NumberOfWaves = { 0, 2, 3, 3, 4, 4, 4, 4, 3, 3, 3 };
+    /// <summary>One level's numbers: its waves, the bound of a wave's soldier count, its vehicles and its sky.</summary>
+    private readonly record struct Row(int Waves, int MaxWave, int Helis, int Humvees, int Tanks, int Sky);
+
+    // One row per level, grouped by setting. Level 1 sends waves of two: a first-time player
+    // needs the time the smaller waves leave. Foot soldiers only until the village, where the
+    // first humvee drives in (with its entrance the first time); helicopters from level 6,
+    // whose first one has its own entrance.
+    private static readonly Row[] Rows =
+    {
+        default,
+        // ---- desert compound ----
+        new(2, 3, 0, 0, 0, ClearDay),
+        new(3, 5, 0, 0, 0, HazyNoon),
+        new(3, 6, 0, 0, 0, Dusk),
+        // ---- hillside village ----
+        new(4, 6, 0, 0, 0, Overcast),
+        new(4, 7, 0, 1, 0, Morning),
+        // ---- mountain pass ----
+        new(4, 7, 2, 2, 0, Morning),
+        new(4, 8, 2, 3, 1, Overcast),
+        new(3, 6, 1, 1, 1, ClearDay),
+        // ---- coastal harbour ----
+        new(3, 5, 0, 0, 2, HazyNoon),
+        new(3, 5, 1, 0, 1, Dusk),
+        // ---- levels 11-15 ----
+
+        // ---- levels 16-20 ----
+
+        // ---- levels 21-25 ----
+
+    };
+
+    public static readonly int[] NumberOfWaves = Column(r => r.Waves);
     /// <summary>Upper bound (excluded) of a wave's random soldier count; the spawner raises any draw below 2 to 2.</summary>
-    // Level 1 sends waves of two: a first-time player needs the time the smaller waves leave.
-    public static readonly int[] MaxNumberOfWaves = { 0, 3, 5, 6, 6, 7, 7, 8, 6, 5, 5 };
-    // Foot soldiers only until the village, where the first humvee drives in (with its entrance
-    // the first time); helicopters from level 6, whose first one has its own entrance.
-    public static readonly int[] NumberOfHelis = { 0, 0, 0, 0, 0, 0, 2, 2, 1, 0, 1 };
-    public static readonly int[] NumberOfHumvees = { 0, 0, 0, 0, 0, 1, 2, 3, 1, 0, 0 };
-    public static readonly int[] NumberOfTanks = { 0, 0, 0, 0, 0, 0, 0, 1, 1, 2, 1 };
+    public static readonly int[] MaxNumberOfWaves = Column(r => r.MaxWave);
+    public static readonly int[] NumberOfHelis = Column(r => r.Helis);
+    public static readonly int[] NumberOfHumvees = Column(r => r.Humvees);
+    public static readonly int[] NumberOfTanks = Column(r => r.Tanks);
+    /// <summary>Which sky each level shows (entry 0 is -1: no level).</summary>
+    public static readonly int[] SkyOfLevel = Column(r => r.Sky, unused: -1);
+
+    private static int[] Column(Func<Row, int> pick, int unused = 0)
+    {
+        var column = new int[Rows.Length];
+        column[0] = unused;
+        for (int i = 1; i < Rows.Length; i++) column[i] = pick(Rows[i]);
+        return column;
+    }
 
     /// <summary>Gives the spawner its own copies, so a scene that edits one cannot change the next level's tables.</summary>
     public static void ConfigureSpawner(enemy_spawner s)
@@ -31,6 +70,12 @@ public static class LevelTables
     }
 
     public const int ClearDay = 0, HazyNoon = 1, Dusk = 2, Overcast = 3, Morning = 4;
+    // ---- skies of levels 11-15 (from 5) ----
+
+    // ---- skies of levels 16-20 ----
+
+    // ---- skies of levels 21-25 ----
+
 
     /// <summary>The candidate skies, by the indexes above.</summary>
     public static SkyMaterial[] Skies() => new[]
@@ -40,6 +85,12 @@ public static class LevelTables
         new SkyMaterial { Name = "dusk", Top = Color.Hex("23355e"), Horizon = Color.Hex("e8a464"), Bottom = Color.Hex("6b5a44"), Sun = new Vector2(9f, -60f) },
         new SkyMaterial { Name = "overcast", Top = Color.Hex("6f7a84"), Horizon = Color.Hex("b9bdbc"), Bottom = Color.Hex("6f7468"), Sun = null },
         new SkyMaterial { Name = "morning", Top = Color.Hex("4d7fc0"), Horizon = Color.Hex("f0dcbc"), Bottom = Color.Hex("7c8a5a"), Sun = new Vector2(22f, 70f) },
+        // ---- skies of levels 11-15 ----
+
+        // ---- skies of levels 16-20 ----
+
+        // ---- skies of levels 21-25 ----
+
     };
 
     /// <summary>Ambient light of each sky; the mood also takes it as the fog's colour.</summary>
@@ -50,10 +101,14 @@ public static class LevelTables
         new(0.46f, 0.38f, 0.36f),
         new(0.60f, 0.62f, 0.64f),
         new(0.52f, 0.50f, 0.50f),
+        // ---- skies of levels 11-15 ----
+
+        // ---- skies of levels 16-20 ----
+
+        // ---- skies of levels 21-25 ----
+
     };
 
-    /// <summary>Which sky each level shows: clear, hazy and dusk over the desert; overcast and morning over the village; then the pass and the harbour.</summary>
-    public static readonly int[] SkyOfLevel = { -1, ClearDay, HazyNoon, Dusk, Overcast, Morning, Morning, Overcast, ClearDay, HazyNoon, Dusk };
 
     public static void ConfigureMood(env_start_meta m)
     {

@@ -6,7 +6,7 @@ namespace Scopefall.Content.Environments;
 public static class Levels
 {
     /// <summary>The highest level number with an environment.</summary>
-    public const int Count = 10;
+    public static int Count => Environments.Length - 1;
 
     /// <summary>
     /// One environment per level number (element 0 is not a level): the desert compound for
@@ -27,5 +27,11 @@ public static class Levels
         new("env_level_8", w => MountainPass.Build(w, 8)),
         new("env_level_9", w => CoastalHarbour.Build(w, 9)),
         new("env_level_10", w => CoastalHarbour.Build(w, 10)),
+        // ---- levels 11-15 ----
+
+        // ---- levels 16-20 ----
+
+        // ---- levels 21-25 ----
+
     };
 }

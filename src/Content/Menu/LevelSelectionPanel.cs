@@ -31,7 +31,7 @@ public static class LevelSelectionPanel
     /// <param name="lockedPressed">A press on a locked level; by default the menu controller's <c>locked_btn</c>.</param>
     /// <param name="back">The back button; by default the menu controller's <c>back_of_level_selection_pressed</c>.</param>
     public static LevelSelectionParts Build(World world, SceneObject canvas, Action<SceneObject>? levelPressed = null,
-        Action? lockedPressed = null, Action? back = null, int levelsAvailable = MenuCatalog.LevelsAvailable)
+        Action? lockedPressed = null, Action? back = null, int? levelsAvailable = null)
     {
         levelPressed ??= b => main_menu_1.instance?.level_btn_pressed(b);
         lockedPressed ??= () => main_menu_1.instance?.locked_btn();
@@ -113,7 +113,7 @@ public static class LevelSelectionPanel
             PanelToOpen = page,
             unlocked_levels = unlocked,
             locked_levels = locked,
-            levels_available = levelsAvailable,
+            levels_available = levelsAvailable ?? MenuCatalog.LevelsAvailable,
             page_text = pageText,
         });
         var missions = strip.Add(new mission_sel_locking { mission_unlocked = missionOpen, mission_locked = missionShut });

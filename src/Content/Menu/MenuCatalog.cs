@@ -17,7 +17,7 @@ public static class MenuCatalog
     /// Levels that have an environment. The gameplay scene plays anything beyond as level 1,
     /// so the selection keeps later numbers locked until more are built.
     /// </summary>
-    public const int LevelsAvailable = Environments.Levels.Count;
+    public static int LevelsAvailable => Environments.Levels.Count;
     public const int LevelsPerPage = 10;
 
     /// <summary>Every stat is full on its bar at this level.</summary>
