@@ -76,6 +76,8 @@ public sealed class level_next_controller : Component
             return false;
         }
         TotalPanels = Math.Max(1, mission_sel_locking.levels_in_mission / LevelsInPanel);
+        // Pages past the last real level would hold nothing but locks: the count shown stops there.
+        if (levels_available > 0) TotalPanels = Math.Min(TotalPanels, (levels_available + LevelsInPanel - 1) / LevelsInPanel);
         return true;
     }
 

@@ -121,6 +121,25 @@ public class LevelSelectionTests
         Assert.Contains(6, rig.ShownLocked());
     }
 
+    [Theory]
+    // levels built, pages shown
+    [InlineData(5, 1)]
+    [InlineData(10, 1)]
+    [InlineData(11, 2)]
+    [InlineData(25, 3)]
+    public void Paging_stops_at_the_page_of_the_last_level_built(int levelsAvailable, int pages)
+    {
+        var rig = Open(1, levelsAvailable);
+        var label = MenuFixture.Text(rig.World, rig.Root, "page_number");
+        rig.Levels.page_text = label;
+
+        rig.Levels.pre_btn_click();
+        Assert.Equal(pages, rig.Levels.count);
+        Assert.Equal($"{pages} / {pages}", label.Text);
+        rig.Levels.next_btn_click();
+        Assert.Equal(1, rig.Levels.count);
+    }
+
     [Fact]
     public void Paging_wraps_round_both_ways_and_clicks()
     {
