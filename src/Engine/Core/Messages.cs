@@ -224,6 +224,9 @@ internal sealed class ComponentTypeInfo
         var seen = new HashSet<string>();
         for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
         {
+            // The engine's own components (sources, renderers, animators) are driven by calls, not
+            // by the game's messages: an interface sound named "Play" must not also start a camera's source.
+            if (cur.Assembly == typeof(Component).Assembly) continue;
             // Public operations answer messages; private helpers and the lifecycle callbacks never do.
             foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {

@@ -37,6 +37,21 @@ public class MessageTests
     }
 
     [Fact]
+    public void The_engines_own_components_do_not_answer_game_messages()
+    {
+        // An interface sound called "Play" goes to the camera, which also carries a source with a
+        // public Play: only the game's component may take it, and the source must not complain.
+        var (w, parent, _, onParent, _) = Tree();
+        parent.Add(new AudioSource());
+        parent.Add(new Animator());
+
+        Assert.True(parent.SendMessage("ping"));
+        Assert.False(parent.SendMessage("Play", SendOptions.DontRequireReceiver));
+        Assert.False(parent.SendMessage("Stop", SendOptions.DontRequireReceiver));
+        Assert.Empty(w.Log.Lines);
+    }
+
+    [Fact]
     public void A_missing_receiver_is_logged_only_when_required()
     {
         var (w, parent, _, _, _) = Tree();
