@@ -178,6 +178,17 @@ public class NavigationAgentTests
     }
 
     [Fact]
+    public void A_point_just_inside_a_wall_is_rounding_and_logs_no_warning()
+    {
+        var agent = Agent(Map['S']);
+        Assert.True(agent.SetDestination(new Vector3(5.5f, 0, 3.2f)));
+        _world.Run(30);
+        Assert.Equal(NavPathStatus.Partial, agent.PathStatus);
+        Assert.DoesNotContain(_world.Log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains(_world.Log.Lines, l => l.Level == LogLevel.Info && l.Text.Contains("cannot be reached"));
+    }
+
+    [Fact]
     public void NoGridLogsOneLineAndStaysPutUntilOneIsBaked()
     {
         var world = new World(new WorldOptions { Seed = 1 });

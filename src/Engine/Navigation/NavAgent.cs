@@ -281,12 +281,18 @@ public sealed class NavAgent : Component
             if (!_warnedPartial)
             {
                 _warnedPartial = true;
-                Log.Warning($"NavAgent on '{Name}': {Show(_requested)} cannot be reached; going to the nearest reachable point {Show(_path.End)}");
+                string line = $"NavAgent on '{Name}': {Show(_requested)} cannot be reached; going to the nearest reachable point {Show(_path.End)}";
+                // A point a step from the open ground (a spot drawn against a wall) is the grid's
+                // rounding, not a fault of the level; only a real gap deserves a warning.
+                if (NavPath.FlatDistance(_requested, _path.End) <= PartialToleranceUnits) Log.Debug(line);
+                else Log.Warning(line);
             }
         }
         else _warnedPartial = _warnedInvalid = false;
         return true;
     }
+
+    private const float PartialToleranceUnits = 0.75f;
 
     private NavGrid? FindGrid() => World.GetSystem<NavigationSystem>()?.GridFor(World);
 
