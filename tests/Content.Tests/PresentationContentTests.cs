@@ -60,6 +60,7 @@ public class PresentationContentTests
         Assert.True(badge.ActiveInHierarchy);
         Assert.Equal("1", badge.FindChild("level_number")!.GetComponent<UiText>()!.Text);
         Assert.False(Named(w, "cross").ActiveSelf);
+        Assert.False(Named(w, "tutorial_panel").ActiveSelf, "the tutorial's hints are put away");
         Assert.All(stars, s => Assert.True(s.GetBool(ResultsDressing.ParentActive)));
         if (promotionUp)
         {
@@ -134,7 +135,7 @@ public class PresentationContentTests
         }
         Assert.Equal(MenuBackdrop.MaxPatrols, most);
         Assert.True(arrivals > MenuBackdrop.MaxPatrols, $"{arrivals} arrivals: the first patrol leaves and another takes its place");
-        Assert.NotEmpty(w.FindAll<MeshRenderer>().Where(r => r.Owner.Name == "exhaust_puff" && r.Owner.Parent == null));
+        Assert.Contains(w.FindAll<MeshRenderer>(), r => r.Owner.Name == "exhaust_puff" && r.Owner.Parent == null);
         // The spawner's own marker is not shown.
         Assert.False(w.Find("patrol_spawner")!.GetComponent<MeshRenderer>()!.Visible);
     }
