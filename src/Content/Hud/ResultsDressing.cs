@@ -70,22 +70,26 @@ public static class ResultsDressing
     public static SceneObject Defeat(SceneObject canvas, SceneObject root)
     {
         var frame = UiKit.Stretch(canvas, "defeat_frame");
-        var red = HudTheme.Defeat.WithAlpha(0.38f);
-        var faint = HudTheme.Defeat.WithAlpha(0.18f);
-        foreach (var (anchor, size, color) in new[]
+        // Two bands, a faint wide one and a stronger narrow one at the very edge. The side bars
+        // stop where the top and bottom bars begin, so the corners are not darkened twice.
+        foreach (var (thick, alpha) in new[] { (80f, 0.18f), (34f, 0.38f) })
         {
-            (new Vector2(0.5f, 1f), new Vector2(4000, 34), red), (new Vector2(0.5f, 0f), new Vector2(4000, 34), red),
-            (new Vector2(0f, 0.5f), new Vector2(34, 4000), red), (new Vector2(1f, 0.5f), new Vector2(34, 4000), red),
-            (new Vector2(0.5f, 1f), new Vector2(4000, 80), faint), (new Vector2(0.5f, 0f), new Vector2(4000, 80), faint),
-            (new Vector2(0f, 0.5f), new Vector2(80, 4000), faint), (new Vector2(1f, 0.5f), new Vector2(80, 4000), faint),
-        })
-        {
-            var edge = UiKit.Element(frame, "edge", anchor, Vector2.Zero, size, anchor);
-            UiKit.Image(edge, color, raycast: false);
+            var color = HudTheme.Defeat.WithAlpha(alpha);
+            Band(frame, new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0, thick), color);
+            Band(frame, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0, thick), color);
+            Band(frame, new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(thick, -2 * thick), color);
+            Band(frame, new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(1f, 0.5f), new Vector2(thick, -2 * thick), color);
         }
         frame.SetActive(false);
         root.Add(new ObjectsEnablingOrDisabling { EnableWithThis = frame, NeedOnDisable = true });
         return frame;
+    }
+
+    private static void Band(SceneObject frame, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Color color)
+    {
+        var band = frame.World.Create("edge", frame);
+        band.Add(new UiRect { AnchorMin = anchorMin, AnchorMax = anchorMax, Pivot = pivot, SizeDelta = sizeDelta });
+        UiKit.Image(band, color, raycast: false);
     }
 
     // ---- animation ----
