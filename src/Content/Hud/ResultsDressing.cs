@@ -35,8 +35,8 @@ public static class ResultsDressing
             float x = i == 0 ? -300f : 300f;
             var star = UiKit.Text(body, i == 0 ? "star_left" : "star_right", "\u2605", 64, Top, new Vector2(x, -26), new Vector2(76, 72), color: HudTheme.Coin, bold: true).Owner;
             star.Add(new start_unseen());
-            // Held still until nothing covers the screen: the level-end interstitial may come up
-            // with the panel, and the stars should pop where the player sees them.
+            // Held still while a cross-promotion interstitial covers the screen (one may come up
+            // with the panel): the stars pop once the player can see them.
             stars.Add(star.Add(new Animator { Controller = StarController(i), Enabled = false }));
             star.Add(new check());
         }
