@@ -163,8 +163,8 @@ public static class MenuBackdrop
     {
         var o = w.Create("exhaust_puff");
         o.Add(new remove_parent());
-        o.Add(new MeshRenderer { Mesh = PuffMesh(), Tint = new Color(0.6f, 0.6f, 0.58f, 0.35f), Unlit = true });
-        o.Add(new drift_and_fade { life = 2.2f, grow = 4f, fall = -0.6f });
+        o.Add(new MeshRenderer { Mesh = PuffMesh(), Tint = new Color(0.62f, 0.62f, 0.6f, 0.3f), Unlit = true });
+        o.Add(new drift_and_fade { life = 2f, grow = 5f, fall = -0.6f });
         return o;
     });
 
@@ -180,7 +180,7 @@ public static class MenuBackdrop
     });
 
     private static Mesh? _puff;
-    private static Mesh PuffMesh() => _puff ??= new MeshBuilder().Sphere(Matrix4x4.Identity, 0.5f, 5, Color.White).Build("menu_puff");
+    private static Mesh PuffMesh() => _puff ??= new MeshBuilder().Sphere(Matrix4x4.Identity, 0.5f, 8, Color.White).Build("menu_puff");
 }
 
 /// <summary>
@@ -192,7 +192,7 @@ public sealed class menu_patrol : Component
     public float speed = 14f;
     public float heading = -62f;
     public float life = 26f;
-    public float puff_every = 0.3f;
+    public float puff_every = 0.25f;
     public float flares_every = 5f;
     public Template? exhaust, flare;
 
