@@ -272,4 +272,19 @@ public sealed class WidgetTests
         Assert.Equal((w, h), (info.Width, info.Height));
         Assert.Equal(result, new UiRawImage { TextureBytes = bytes }.BytesStatus);
     }
+
+    [Fact]
+    public void ARawImageShowsItsMaterialsMainPictureAndItsOwnWhenTheMaterialHasNone()
+    {
+        var shared = new Material("screen");
+        var a = new UiRawImage { Texture = "own_a", Material = shared };
+        var b = new UiRawImage { Texture = "own_b", Material = shared };
+        Assert.Equal(("own_a", "own_b"), (a.ShownTexture, b.ShownTexture));
+        shared.SetTexture(Material.MainTex, "rifle2");
+        Assert.Equal(("rifle2", "rifle2"), (a.ShownTexture, b.ShownTexture));
+        // Another slot is not the picture shown.
+        shared.SetTexture(Material.MainTex, null);
+        shared.SetTexture("_DetailTex", "grain");
+        Assert.Equal("own_a", a.ShownTexture);
+    }
 }

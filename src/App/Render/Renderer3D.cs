@@ -49,7 +49,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
     }
     private Shader _shader;
-    private Material _material;
+    private Raylib_cs.Material _material;
     private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
 
     public Renderer3D() => _batcher = new StaticBatcher(m => _meshes.Release(m));

@@ -118,7 +118,7 @@ internal sealed class UiRenderer : IDisposable
     {
         var color = Conv.Color(raw.DrawColor);
         if (color.A == 0) return;
-        Texture2D? tex = raw.TextureBytes != null ? RawTexture(raw.TextureBytes) : raw.Texture != null ? Sprite(raw.Texture) : null;
+        Texture2D? tex = raw.TextureBytes != null ? RawTexture(raw.TextureBytes) : raw.ShownTexture is string named ? Sprite(named) : null;
         if (tex is not Texture2D t)
         {
             Raylib.DrawRectangleRec(s, color);

@@ -21,6 +21,9 @@ public static class EffectTemplates
         var o = w.Create(name);
         o.Add(new MeshRenderer { Mesh = Puff(), Tint = color, Unlit = true });
         o.Add(new GrowAndVanish { Size = size, Life = life });
+        // Spawned in the middle of a frame, the puff would be drawn once at its model's full
+        // size before its first update shrinks it: it stays hidden until it has been sized.
+        o.Add(new Game.enable_after());
         return o;
     }
 

@@ -45,6 +45,7 @@ public static class HudCanvas
         UiButton Keep(UiButton b) { buttons[b.Owner.Name] = b; return b; }
 
         var canvas = UiKit.Canvas(world, "hud_canvas", SortOrder);
+        int level = GameManager.level_no < 1 ? 1 : GameManager.level_no;
 
         // ---- in-level controls ----
         var ingame = UiKit.Stretch(canvas, "ingame_penel");
@@ -138,7 +139,7 @@ public static class HudCanvas
         pause.SetActive(false);
 
         // ---- results ----
-        var (success, successBody) = UiKitMore.Dialog(canvas, "level_success_panel", "MISSION COMPLETE", new Vector2(780, 580), HudTheme.Victory);
+        var (success, successBody) = UiKitMore.Dialog(canvas, "level_success_panel", "MISSION COMPLETE", ResultsDressing.VictorySize, HudTheme.Victory);
         successBody.Add(new curveMove { effect_completed_msg = true, speed = 1.6f });
         var endKills = UiKitMore.StatRow(successBody, "kills_row", "Enemies killed", "0", -130, 660, icon: "kills");
         var endHeads = UiKitMore.StatRow(successBody, "head_shots_row", "Head shots", "0", -194, 660, icon: "gunner");
@@ -149,6 +150,7 @@ public static class HudCanvas
         Keep(UiKit.Button(successBody, "success_restart_btn", "RESTART", Bottom, new Vector2(0, 74), new Vector2(210, 84), () => gui.restart_btn_pressed(), fontSize: 32));
         Keep(UiKit.Button(successBody, "next_btn", "NEXT", Bottom, new Vector2(250, 74), new Vector2(210, 84), () => gui.next_button_pressed(), Theme.Safe, 34));
         success.Add(new level_complete_analytics());
+        ResultsDressing.Victory(canvas, success, successBody, level, new SceneObject?[] { cross, outOfRockets, healthWarning });
         success.SetActive(false);
 
         var (fail, failBody) = UiKitMore.Dialog(canvas, "level_fail_panel", "MISSION FAILED", new Vector2(780, 470), HudTheme.Defeat);
@@ -159,6 +161,7 @@ public static class HudCanvas
         Keep(UiKit.Button(failBody, "fail_restart_btn", "RESTART", Bottom, new Vector2(0, 74), new Vector2(210, 84), () => gui.restart_btn_pressed(), Theme.Safe, 32));
         Keep(UiKit.Button(failBody, "store_btn", "STORE", Bottom, new Vector2(250, 74), new Vector2(210, 84), () => gui.buy_button_pressed(), fontSize: 32));
         fail.Add(new Level_Fail_Analytics());
+        ResultsDressing.Defeat(canvas, fail);
         fail.SetActive(false);
 
         // ---- prompts over the results ----
@@ -184,20 +187,21 @@ public static class HudCanvas
         var (shareAdded, shareAddedBody) = UiKitMore.Dialog(canvas, "share_added_coins", "THANK YOU!", new Vector2(600, 340));
         UiKitMore.Sprite(shareAddedBody, "coin", "coin", Mid, new Vector2(-120, 10), new Vector2(64, 64));
         UiKit.Text(shareAddedBody, "text", "+100 coins", 44, Mid, new Vector2(40, 10), new Vector2(300, 64), color: HudTheme.Coin, bold: true);
-        Keep(UiKit.Button(shareAddedBody, "share_added_ok_btn", "OK", Bottom, new Vector2(0, 64), new Vector2(220, 78), () => gui.ok_pressed_share_added_coins(), Theme.Safe, 32));
+        var shareAddedOk = Keep(UiKit.Button(shareAddedBody, "share_added_ok_btn", "OK", Bottom, new Vector2(0, 64), new Vector2(220, 78), () => gui.ok_pressed_share_added_coins(), Theme.Safe, 32));
+        CoinsPopIn(shareAddedBody, shareAddedOk);
         shareAdded.SetActive(false);
 
         var (doubled, doubledBody) = UiKitMore.Dialog(canvas, "doubled_panel", "REWARD DOUBLED", new Vector2(600, 360));
         UiKitMore.Sprite(doubledBody, "coin", "coin", Mid, new Vector2(-130, 14), new Vector2(70, 70));
         var doubleText = UiKit.Text(doubledBody, "double_coins_text", "0", 56, Mid, new Vector2(40, 14), new Vector2(300, 72), color: HudTheme.Coin, bold: true);
-        Keep(UiKit.Button(doubledBody, "doubled_ok_btn", "OK", Bottom, new Vector2(0, 64), new Vector2(220, 78), () => gui.ok_pressed_doubled(), Theme.Safe, 32));
+        var doubledOk = Keep(UiKit.Button(doubledBody, "doubled_ok_btn", "OK", Bottom, new Vector2(0, 64), new Vector2(220, 78), () => gui.ok_pressed_doubled(), Theme.Safe, 32));
+        CoinsPopIn(doubledBody, doubledOk);
         doubled.SetActive(false);
 
         // ---- start ----
         var start = UiKit.Stretch(canvas, "start_panel");
         UiKitMore.Dimmer(start, "dim", Color.Hex("05080a70"));
         var startBody = UiKit.Panel(start, "panel", new Vector2(640, 420));
-        int level = GameManager.level_no < 1 ? 1 : GameManager.level_no;
         UiKit.Text(startBody, "heading", "MISSION " + level, 56, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(600, 74), color: Theme.Accent, bold: true);
         UiKit.Image(UiKit.Element(startBody, "heading_strip", new Vector2(0.5f, 1f), new Vector2(0, -106), new Vector2(580, 3)), Theme.PanelEdge, raycast: false);
         UiKit.Text(startBody, "text", Environments.LevelBriefs.For(level), 30, Mid, new Vector2(0, 26), new Vector2(600, 90));
@@ -251,6 +255,13 @@ public static class HudCanvas
 
     private static readonly Vector2 Mid = new(0.5f, 0.5f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    /// <summary>
+    /// The coins-added panels pop in; their OK shows once the panel is half grown, so the tap that
+    /// brought the panel up cannot dismiss it before the player has seen the coins.
+    /// </summary>
+    private static void CoinsPopIn(SceneObject body, UiButton ok) =>
+        body.Add(new popup_scaling_disable { initial_scale_factor = 0.5f, final_scale_factor = 1f, speed = 3f, next_obj = new SceneObject?[] { ok.Owner } });
 
     /// <summary>Escape presses this button when it is the topmost one shown.</summary>
     private static UiButton Escape(UiButton b)

@@ -40,6 +40,9 @@ public static class MainMenuScene
     /// <summary>The parts of the scene last built (tests read it after loading the scene by name).</summary>
     public static MainMenuParts? Last { get; private set; }
 
+    /// <summary>How long the share panel says what the share button did.</summary>
+    public const float ShareStatusSeconds = 3f;
+
     private static readonly Vector2 Mid = new(0.5f, 0.5f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
 
@@ -53,6 +56,7 @@ public static class MainMenuScene
         yield return null;
         Backdrop.Sun(world, new Vector3(40f, 30f, 0));
         Backdrop.Outpost(world, 11);
+        MenuBackdrop.Build(world);
         yield return null;
         Last = BuildInterface(world, camera, fx, music);
         yield return null;
@@ -99,6 +103,8 @@ public static class MainMenuScene
         var coins = CoinCounter(main, () => menu.store_open(1), Keep);
         // A promoted game's icon in the free corner under EXIT.
         Ads.PromoTiles.IconTile(main, "new_game_icon", new Vector2(1f, 1f), new Vector2(-88, -246));
+        // The rifles on show right of the middle, left of the promoted game's icon and above the banner slot.
+        ArmouryScreen.Build(main, new Vector2(1f, 0.5f), new Vector2(-196, -16));
 
         // A pointer to the play button for whoever has not moved on yet; hidden once they do.
         var hint = UiKit.Element(main, "play_hint", column, new Vector2(516, -222), new Vector2(260, 64), column);
@@ -163,7 +169,14 @@ public static class MainMenuScene
         var (share, shareBody) = UiKitMore.Dialog(canvas, "share_us_panel", "SHARE SCOPEFALL", new Vector2(720, 420));
         UiKit.Text(shareBody, "text", "Copy a message about Scopefall\nand send it to a friend.", 30, Mid, new Vector2(0, 40), new Vector2(660, 90));
         var shareStatus = UiKit.Text(shareBody, "share_status", "", 26, Mid, new Vector2(0, -36), new Vector2(660, 40), color: Theme.Safe * 1.4f, bold: true);
-        Keep(UiKit.Button(shareBody, "share_game_btn", "SHARE", Bottom, new Vector2(-140, 66), new Vector2(230, 80), () => menu.share_game(), Theme.Safe, 30));
+        // The line saying what the share did goes after a while; each share shows it afresh.
+        shareStatus.Owner.Add(new diable_after { disable_after = ShareStatusSeconds });
+        Keep(UiKit.Button(shareBody, "share_game_btn", "SHARE", Bottom, new Vector2(-140, 66), new Vector2(230, 80), () =>
+        {
+            menu.share_game();
+            shareStatus.Owner.SetActive(false);
+            shareStatus.Owner.SetActive(true);
+        }, Theme.Safe, 30));
         Keep(UiKit.Button(shareBody, "share_close_btn", "CLOSE", Bottom, new Vector2(140, 66), new Vector2(230, 80), () => menu.CloseSharePanelMainMenu(), fontSize: 30)).Owner.Add(new UiEscapeTarget());
         share.SetActive(false);
 

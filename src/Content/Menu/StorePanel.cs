@@ -50,6 +50,7 @@ public static class StorePanel
             new Tab(store_selection.AirStrikeTab, "AIR STRIKES", "airstrike", value_type.airstrike, MenuCatalog.AirStrikePacks, "STRIKES"),
             new Tab(store_selection.MedicTab, "MEDIC KITS", "medkit", value_type.medic, MenuCatalog.MedicPacks, "KITS"),
         };
+        var toast = PurchaseToast(body);
         var tabButtons = new UiButton?[4];
         var tabObjs = new SceneObject?[4];
         var pages = new SceneObject?[4];
@@ -68,7 +69,7 @@ public static class StorePanel
             });
             tabButtons[index] = button;
             tabObjs[index] = button.Owner;
-            var (page, buys) = Page(body, tab, () => store);
+            var (page, buys) = Page(body, tab, () => store, toast);
             pages[index] = page;
             packButtons[index] = buys;
         }
@@ -124,7 +125,32 @@ public static class StorePanel
         return button;
     }
 
-    private static (SceneObject Page, IReadOnlyList<UiButton> Buys) Page(SceneObject parent, Tab tab, Func<store_selection> store)
+    /// <summary>How long the note of a purchase stays up.</summary>
+    public const float ToastSeconds = 1.6f;
+
+    private sealed record Toast(SceneObject Root, UiImage Icon, UiText Count);
+
+    /// <summary>
+    /// The note that a purchase went through, in the corner across from the coins: the pack's
+    /// picture and how many were added. It goes by itself; another purchase shows it afresh.
+    /// </summary>
+    private static Toast PurchaseToast(SceneObject body)
+    {
+        var root = UiKit.Element(body, "purchase_toast", new Vector2(0f, 1f), new Vector2(24, -22), new Vector2(300, 58), new Vector2(0f, 1f));
+        UiKit.Image(UiKit.Stretch(root, "edge", -2f), Theme.Safe * 1.4f, ImageShape.Rounded, raycast: false);
+        UiKit.Image(UiKit.Stretch(root, "body"), Theme.BarBack, ImageShape.Rounded, raycast: false);
+        var icon = UiKitMore.Sprite(root, "icon", "medkit", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(42, 42));
+        icon.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        var count = UiKit.Text(root, "count", "+1", 30, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(70, 50), TextAlign.MiddleLeft, HudTheme.Coin, bold: true);
+        count.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        var label = UiKit.Text(root, "label", "ADDED", 24, new Vector2(1f, 0.5f), new Vector2(-14, 0), new Vector2(150, 44), TextAlign.MiddleRight, Theme.Ink, bold: true);
+        label.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0.5f);
+        root.Add(new OffAfter { Time = ToastSeconds });
+        root.SetActive(false);
+        return new Toast(root, icon, count);
+    }
+
+    private static (SceneObject Page, IReadOnlyList<UiButton> Buys) Page(SceneObject parent, Tab tab, Func<store_selection> store, Toast toast)
     {
         var page = UiKit.Stretch(parent, "page_" + tab.Index);
         page.SetActive(false);
@@ -152,9 +178,18 @@ public static class StorePanel
             int kind = tab.Index;
             buyButton.OnClick.Add(() =>
             {
+                int coins = buttonObj.World.Prefs.GetInt(PrefKeys.TotalCoins);
                 if (kind == store_selection.RocketTab) store().buy_rocket_pack(buttonObj);
                 else if (kind == store_selection.AirStrikeTab) store().buy_air_strike_pack(buttonObj);
                 else store().buy_medic_pack(buttonObj);
+                // Paid for: the store is still up (not handed over to the not-enough-coins panel).
+                if (buttonObj.ActiveInHierarchy && buttonObj.World.Prefs.GetInt(PrefKeys.TotalCoins) < coins)
+                {
+                    toast.Icon.Sprite = tab.Sprite;
+                    toast.Count.Text = "+" + pack.Items.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    toast.Root.SetActive(false);
+                    toast.Root.SetActive(true);
+                }
             });
             buys.Add(buyButton);
         }

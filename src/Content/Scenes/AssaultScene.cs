@@ -54,6 +54,8 @@ public static class AssaultScene
         if (hud.Gui.level_success_panel != null)
         {
             var victory = hud.Gui.level_success_panel;
+            // The tutorial's hints have no place beside the results: the victory's flourish puts them away.
+            if (victory.GetComponent<Success_animator>() is { } flourish) flourish.disable = [.. flourish.disable, tutorial.Panel];
             var gift = Menu.WeaponPanel.BuildGiftPanel(world, hud.Canvas, victory);
             hud.Gui.level_success_panel = gift.Root;
             Ads.AdsObject.UseLevelPanels(world, hud.StartPanel, hud.Gui.pause_panel, victory, hud.Gui.level_fail_panel);

@@ -22,6 +22,10 @@ public sealed class UiRawImage : UiGraphic
 
     /// <summary>Name of a picture in the content's sprite set, used when there are no bytes.</summary>
     public string? Texture { get; set; }
+    /// <summary>When set, its main texture is the picture shown in place of <see cref="Texture"/> (a screen whose picture a script changes).</summary>
+    public Material? Material { get; set; }
+    /// <summary>The named picture drawn when there are no bytes: the material's main texture, else <see cref="Texture"/>.</summary>
+    public string? ShownTexture => Material?.MainTexture ?? Texture;
     /// <summary>The part of the picture shown, in fractions with the origin at the bottom left.</summary>
     public Rect UvRect { get; set; } = new(0f, 0f, 1f, 1f);
     public ImageCheck BytesStatus { get; private set; } = ImageCheck.Empty;

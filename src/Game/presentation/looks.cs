@@ -57,13 +57,13 @@ public sealed class BlinkingText : Component
 }
 
 /// <summary>
-/// Changes a prop's look every <see cref="_Time"/> seconds to a random one of its variants. The
-/// game's models are flat-shaded, so a variant is a tint of the prop's mesh.
+/// Every <see cref="_Time"/> seconds puts a random one of its pictures into its material's main
+/// texture, so every surface showing that material (a billboard, a screen) changes with it.
 /// </summary>
 public sealed class ChangingTextturesOfMaterial : Component
 {
-    public MeshRenderer? _MyMat;
-    public Color[] _Textures = Array.Empty<Color>();
+    public Material? _MyMat;
+    public string[] _Textures = Array.Empty<string>();
     public float _Time = 5f;
     public bool CanStart;
     public float TimeLeft;
@@ -79,15 +79,21 @@ public sealed class ChangingTextturesOfMaterial : Component
         if (!CanStart) return;
         TimeLeft -= Time.DeltaTime;
         if (TimeLeft > 0f) return;
-        // No variants is a set-up mistake; the prop keeps its look instead of failing.
-        if (_MyMat != null && _Textures.Length > 0) _MyMat.Tint = _Textures[Random.Range(0, _Textures.Length)];
+        // No pictures is a set-up mistake; the surface keeps what it shows instead of failing.
+        if (_MyMat != null && _Textures.Length > 0) _MyMat.SetTexture(Material.MainTex, _Textures[Random.Range(0, _Textures.Length)]);
         TimeLeft = _Time;
     }
 
-    /// <summary>Shows one variant by its number (what a texture switch sends); a number out of range changes nothing.</summary>
+    /// <summary>
+    /// Shows one picture by its number (what a texture switch sends) and starts the wait for the
+    /// next change over, so a picture chosen by hand is not replaced a moment later. A number out
+    /// of range changes nothing.
+    /// </summary>
     public void change_tex(int no)
     {
-        if (_MyMat != null && no >= 0 && no < _Textures.Length) _MyMat.Tint = _Textures[no];
+        if (_MyMat == null || no < 0 || no >= _Textures.Length) return;
+        _MyMat.SetTexture(Material.MainTex, _Textures[no]);
+        TimeLeft = _Time;
     }
 }
 
@@ -166,7 +172,8 @@ public sealed class Spawner : Component
         if (ObjectSpawn == null || World.CountWithTag("Enemy") >= ObjectCount || (float)Time.Time < timeSpawnTemp + TimeSpawn) return;
         var p = Transform.Position + new Vector3(Random.Range(-Radiun, Radiun), 20f, Random.Range(-Radiun, Radiun));
         var o = Spawn(ObjectSpawn, p, Quaternion.Identity, parent);
-        o.Transform.LocalScale = new Vector3(Random.Range(5, 20));
+        // Scaled by the factor, so a template built small for this stays in proportion.
+        o.Transform.LocalScale *= Random.Range(5, 20);
         timeSpawnTemp = (float)Time.Time;
     }
 }

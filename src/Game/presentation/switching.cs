@@ -34,7 +34,13 @@ public sealed class OffAfter : Component
     // The scenes set it under this name; inside this component it stands for the delay, not the clock.
     public new float Time = 1f;
 
-    protected override void OnEnable() => Invoke(nameof(OFF), Time);
+    // The call is not stopped when the object goes off, so a banner shown again before the last
+    // showing's time was up would vanish early: each showing starts the wait afresh.
+    protected override void OnEnable()
+    {
+        CancelInvoke(nameof(OFF));
+        Invoke(nameof(OFF), Time);
+    }
 
     public void OFF() => Owner.SetActive(false);
 }
@@ -44,7 +50,12 @@ public sealed class diable_after : Component
 {
     public float disable_after = 1.5f;
 
-    protected override void OnEnable() => Invoke(nameof(disable), disable_after);
+    // Restarted on each showing, as with OffAfter.
+    protected override void OnEnable()
+    {
+        CancelInvoke(nameof(disable));
+        Invoke(nameof(disable), disable_after);
+    }
 
     public void disable() => Owner.SetActive(false);
 }

@@ -191,4 +191,204 @@ public class PresentationTests
         w.Run(6);
         Assert.False(o.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1.5f)]
+    public void A_banner_shown_again_before_its_time_stays_its_full_time(bool diable, float seconds)
+    {
+        var w = GameFixture.NewWorld();
+        var o = w.Create("toast");
+        if (diable) o.Add(new diable_after());
+        else o.Add(new OffAfter());
+        int frames = (int)(seconds * 60);
+        w.Run(frames / 2);
+        o.SetActive(false);
+        o.SetActive(true);
+        // The first showing's time passes here: the second showing must not end with it.
+        w.Run(frames / 2 + 6);
+        Assert.True(o.ActiveSelf);
+        w.Run(frames / 2);
+        Assert.False(o.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_spawner_keeps_the_sky_below_its_count_of_enemies_with_spaced_scattered_scaled_arrivals()
+    {
+        var w = GameFixture.NewWorld(seed: 5);
+        var plane = new Template("plane", world =>
+        {
+            var o = world.Create("plane");
+            o.Tag = "Enemy";
+            o.Transform.LocalScale = new Vector3(0.1f);
+            return o;
+        });
+        var sky = w.Create("sky");
+        var spawnerObj = w.Create("spawner");
+        spawnerObj.Transform.Position = new Vector3(10, 5, 100);
+        var marker = spawnerObj.Add(new MeshRenderer());
+        spawnerObj.Add(new Spawner { ObjectSpawn = plane, ObjectCount = 3, TimeSpawn = 2f, Radiun = 30, parent = sky });
+        w.Step(Dt);
+        Assert.False(marker.Visible);
+
+        var arrivals = new List<float>();
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            int before = w.CountWithTag("Enemy");
+            w.Step(Dt);
+            if (w.CountWithTag("Enemy") > before) arrivals.Add((float)w.Time.Time);
+        }
+        Assert.Equal(3, w.CountWithTag("Enemy"));
+        Assert.Equal(3, arrivals.Count);
+        for (int i = 1; i < arrivals.Count; i++) Assert.InRange(arrivals[i] - arrivals[i - 1], 2f - Dt, 2f + 2 * Dt);
+        foreach (var p in sky.Children)
+        {
+            var at = p.Transform.Position;
+            Assert.Equal(25f, at.Y, 3);
+            Assert.InRange(at.X - 10, -30, 29);
+            Assert.InRange(at.Z - 100, -30, 29);
+            Assert.Equal(MathF.Round(at.X), at.X, 3);
+            // The template's own size times a whole factor from 5 to 19.
+            float factor = p.Transform.LocalScale.X / 0.1f;
+            Assert.InRange(factor, 4.99f, 19.01f);
+            Assert.Equal(MathF.Round(factor), factor, 3);
+        }
+
+        // One shot down: the next arrives a spawn interval after the last one, not at once.
+        w.Destroy(sky.Children[0]);
+        w.Step(Dt);
+        Assert.Equal(2, w.CountWithTag("Enemy"));
+        w.Run(60 * 2 + 2);
+        Assert.Equal(3, w.CountWithTag("Enemy"));
+    }
+
+    [Fact]
+    public void A_screen_cycles_its_material_pictures_and_a_picture_chosen_by_hand_is_held_a_full_turn()
+    {
+        var w = GameFixture.NewWorld(seed: 2);
+        var mat = new Material("screen", "rifle1");
+        var screen = w.Create("screen");
+        var image = screen.Add(new UiRawImage { Material = mat, Texture = "fallback" });
+        var cycler = screen.Add(new ChangingTextturesOfMaterial { _MyMat = mat, _Textures = new[] { "rifle1", "rifle2", "rifle3", "rifle4" }, _Time = 1f });
+        var dots = w.Create("dot_3");
+        var dot = dots.Add(new texture_no { obj = screen });
+
+        var seen = new HashSet<string?>();
+        int changes = 0;
+        string? last = image.ShownTexture;
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            w.Step(Dt);
+            if (image.ShownTexture != last) changes++;
+            last = image.ShownTexture;
+            seen.Add(last);
+        }
+        Assert.True(seen.Count >= 3, "random pictures over twelve turns");
+        Assert.True(changes <= 12);
+
+        w.Run(30);
+        dot.texture_is(2);
+        Assert.Equal("rifle3", image.ShownTexture);
+        w.Run(55);
+        Assert.Equal("rifle3", image.ShownTexture);
+
+        dot.texture_is(9);
+        Assert.Equal("rifle3", image.ShownTexture);
+        screen.RemoveComponent(cycler);
+        dot.texture_is(0);
+        Assert.Equal("rifle3", image.ShownTexture);
+    }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0f, false)]
+    public void The_victory_flourish_starts_its_animators_clears_the_way_shows_the_badge_and_plays_when_sound_is_on(float volume, bool plays)
+    {
+        var w = GameFixture.NewWorld();
+        GameManager1.sound_volume = volume;
+        var controller = new AnimatorController("star");
+        var idle = controller.AddState("idle");
+        var pop = controller.AddState("pop");
+        controller.AddBool("Parent_active");
+        idle.AddTransition(pop).WhenTrue("Parent_active");
+        var stars = Enumerable.Range(0, 3).Select(i => w.Create("star_" + i).Add(new Animator { Controller = controller })).ToArray();
+        var cross = w.Create("cross");
+        var badge = w.Create("badge");
+        badge.SetActive(false);
+        var panel = w.Create("victory");
+        panel.SetActive(false);
+        var fanfare = panel.Add(new AudioSource { Clip = AudioClip.FromSamples("fanfare", new float[44100]), PlayOnAwake = false });
+        panel.Add(new Success_animator { anim = stars.Cast<Animator?>().Append(null).ToArray(), disable = new SceneObject?[] { cross, null }, level_obj = badge });
+        w.Run(3);
+        Assert.All(stars, s => Assert.True(s.GetCurrentAnimatorStateInfo(0).IsName("idle")));
+
+        panel.SetActive(true);
+        w.Run(3);
+        Assert.All(stars, s => Assert.True(s.GetBool("Parent_active")));
+        Assert.All(stars, s => Assert.True(s.GetCurrentAnimatorStateInfo(0).IsName("pop") || s.GetNextAnimatorStateInfo(0).IsName("pop")));
+        Assert.False(cross.ActiveSelf);
+        Assert.True(badge.ActiveSelf);
+        Assert.Equal(plays, fanfare.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_spawned_effect_shows_a_moment_after_it_has_settled_where_it_stays(bool onBoat)
+    {
+        var w = GameFixture.NewWorld();
+        var hit = w.Create("barrel");
+        hit.Transform.Position = new Vector3(5, 0, 5);
+        var fx = w.Create("scorch", hit);
+        fx.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var mesh = fx.Add(new MeshRenderer());
+        fx.Add(new enable_after { is_boat = onBoat });
+        Assert.False(mesh.Visible);
+        w.Step(Dt);
+        Assert.Equal(onBoat, fx.Parent == hit);
+        Assert.Equal(new Vector3(5, 1, 5), fx.Transform.Position);
+        Assert.False(mesh.Visible);
+        w.Run(2);
+        Assert.True(mesh.Visible);
+    }
+
+    [Fact]
+    public void Detaching_props_leave_their_parent_where_they_stand_and_a_lookout_faces_its_target()
+    {
+        var w = GameFixture.NewWorld();
+        var target = w.Create("tower");
+        target.Tag = "look";
+        target.Transform.Position = new Vector3(100, 0, 0);
+        var truck = w.Create("truck");
+        truck.Transform.Position = new Vector3(0, 0, 10);
+        var smoke = w.Create("smoke", truck);
+        smoke.Add(new remove_parent());
+        var dust = w.Create("dust", truck);
+        dust.Add(new disbale_parent());
+        var gun = w.Create("aa_gun");
+        gun.Add(new lookat());
+        w.Step(Dt);
+        Assert.Null(smoke.Parent);
+        Assert.Null(dust.Parent);
+        Assert.Equal(new Vector3(0, 0, 10), smoke.Transform.Position);
+        Assert.True(Vector3.Distance(Vector3.UnitX, gun.Transform.Forward) < 1e-3f, gun.Transform.Forward.ToString());
+    }
+
+    [Fact]
+    public void The_toner_takes_every_mesh_collider_out_and_leaves_the_other_colliders()
+    {
+        var w = GameFixture.NewWorld();
+        var house = w.Create("house");
+        house.Add(new MeshRenderer());
+        house.Add(new MeshCollider());
+        var hidden = w.Create("hidden_rock");
+        hidden.Add(new MeshCollider());
+        hidden.SetActive(false);
+        var wall = w.Create("wall");
+        wall.Add(new BoxCollider());
+        w.Create("toner").Add(new env_component_toner());
+        w.Step(Dt);
+        Assert.Empty(w.FindAll<MeshCollider>(includeInactive: true));
+        Assert.NotNull(wall.GetComponent<BoxCollider>());
+    }
 }
