@@ -104,7 +104,7 @@ public static class MainMenuScene
         // A promoted game's icon in the free corner under EXIT.
         Ads.PromoTiles.IconTile(main, "new_game_icon", new Vector2(1f, 1f), new Vector2(-88, -246));
         // The rifles on show right of the middle, left of the promoted game's icon and above the banner slot.
-        ArmouryScreen.Build(main, new Vector2(1f, 0.5f), new Vector2(-196, -16));
+        ArmouryScreen.Build(main, new Vector2(1f, 0.5f), new Vector2(-196, -62));
 
         // A pointer to the play button for whoever has not moved on yet; hidden once they do.
         var hint = UiKit.Element(main, "play_hint", column, new Vector2(516, -222), new Vector2(260, 64), column);
