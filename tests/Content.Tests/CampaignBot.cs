@@ -39,6 +39,9 @@ public static class CampaignBot
     /// <summary>A skilled player's run of a level; the seed is the world's and the hand's.</summary>
     public static BotResult Play(int level, int seed) => Run(level, seed, skilled: true);
 
+    /// <summary>The same run, writing what the bot sees and does once a second.</summary>
+    internal static BotResult Play(int level, int seed, Action<string> trace) => Run(level, seed, skilled: true, trace);
+
     /// <summary>START, then hands off: the level should be lost (killed, or the gunship's fuel runs out).</summary>
     public static BotResult PlayIdle(int level, int seed) => Run(level, seed, skilled: false);
 
@@ -59,7 +62,7 @@ public static class CampaignBot
         return prefs;
     }
 
-    private static BotResult Run(int level, int seed, bool skilled)
+    private static BotResult Run(int level, int seed, bool skilled, Action<string>? trace = null)
     {
         var prefs = Profile(level);
         var w = GameplayWorld.New(prefs, seed);
@@ -79,6 +82,8 @@ public static class CampaignBot
             else w.Input.Feed.PointerCaptured = w.Input.WantCursorCaptured;
             w.Step(Dt);
             player?.AfterStep();
+            if (trace != null && player != null && f % 600 == 0) trace(player.Why());
+            if (trace != null && player != null && f % 300 == 0) trace($"{w.Time.Time - start,6:0.0} {player.Describe()} soldiers {w.CountWithTag("enemy_soldier")} vehicles {w.CountWithTag("Enemy")} health {health.health - (int)health.overall_damage}");
         }
         double seconds = w.Time.Time - start;
         string ending = !gm.game_end_called ? "time up"
@@ -132,6 +137,26 @@ internal sealed class SkilledPlayer
     private readonly Dictionary<Gun, (float Fired, int Missed)> _before = new();
 
     public int Shots, Hits;
+    private string _state = "";
+
+    public string Why()
+    {
+        var cam = _holder.FPScamera!;
+        var eye = cam.Transform.Position;
+        var sb = new System.Text.StringBuilder();
+        sb.Append($" look yaw {_look.rotationX:0} [{_look.x_min_limit:0},{_look.x_max_limit:0}] pitch {_look.rotationY:0} [{_look.y_min_limit:0},{_look.y_max_limit:0}]");
+        foreach (var o in _w.FindAllWithTag("enemy_soldier").Concat(_w.FindAllWithTag("Enemy")))
+        {
+            var p = AimPoint(o);
+            if (p == null) { sb.Append($" | {o.Name} no aim point"); continue; }
+            var to = p.Value - eye;
+            _w.Physics().Raycast((eye, Vector3.Normalize(to)), out var hit, to.Length() + 1f, LayerMask.AllExcept(Gun.IgnoredLayer));
+            sb.Append($" | {o.Name} at {o.Transform.Position} d {to.Length():0} reach {Reachable(eye, p.Value)} seen {Visible(eye, o, p.Value)} ray {hit.Owner?.Name}/{hit.Owner?.Tag} at {hit.Distance:0}");
+        }
+        return sb.ToString();
+    }
+
+    public string Describe() => $"[{_state}] target {_target?.Name ?? "-"} zoom {Gun.Zooming} gun {(HoldingLauncher ? "launcher" : "rifle")} state {CurrentGun?.gunState} ammo {CurrentGun?.AmmoIn}/{CurrentGun?.Clip} shots {Shots} hits {Hits}";
 
     public SkilledPlayer(World w, int seed)
     {
@@ -218,6 +243,7 @@ internal sealed class SkilledPlayer
 
         float fov = cam.FieldOfView;
         float radius = TargetRadius(_target, aim.Value, eye);
+        _state = $"err {err:0.00} r {radius:0.000} fov {fov:0.0} d {Vector3.Distance(eye, aim.Value):0} seen {seen} rate {_rate.Length():0.0}";
         Fire(seen, err, radius, vehicle);
 
         // The turn: flat out while far, then a settling share of what is left, plus the lead.
@@ -251,8 +277,7 @@ internal sealed class SkilledPlayer
         if (!seen || gun == null || _fireFrames > 0 || gun.gunState != GunState.Ready || gun.AmmoIn <= 0) return;
         // A soldier is shot through the scope; a vehicle is big enough from the hip when close.
         if (!Gun.Zooming && !(vehicle && radius > 1.5f)) return;
-        float steadiness = _rate.Length() * (1f / 60f);
-        if (err + steadiness > radius * 0.6f) return;
+        if (err > radius * 0.7f) return;
         _fireFrames = 2;
         _rest = 0.1f;
     }
