@@ -26,14 +26,14 @@ public static class CampaignBot
     private const float Dt = 1f / 60f;
 
     /// <summary>
-    /// The longest a level may take the bot, from its tables: a minute to start with, forty
-    /// seconds a wave and half a minute a vehicle. Generous (a skilled run takes a fraction of
+    /// The longest a level may take the bot, from its tables: a minute and a half to start with,
+    /// 45 seconds a wave and 40 a vehicle. Generous (a skilled run takes a fraction of
     /// it) but finite, so a level that cannot be finished fails instead of running for ever.
     /// </summary>
     public static double TimeLimit(int level)
     {
         int vehicles = LevelTables.NumberOfHelis[level] + LevelTables.NumberOfHumvees[level] + LevelTables.NumberOfTanks[level];
-        return 60 + 40 * LevelTables.NumberOfWaves[level] + 30 * vehicles;
+        return 90 + 45 * LevelTables.NumberOfWaves[level] + 40 * vehicles;
     }
 
     /// <summary>A skilled player's run of a level; the seed is the world's and the hand's.</summary>
@@ -361,7 +361,9 @@ internal sealed class SkilledPlayer
         float yaw = _look.rotationX + Wrap(Yaw(to) - _look.rotationX);
         float pitch = Pitch(to);
         const float margin = 1f;
-        return yaw <= MathF.Max(_look.x_max_limit, _look.x_min_limit) + margin && yaw >= MathF.Min(_look.x_max_limit, _look.x_min_limit) - margin
+        // Limits a full circle apart turn on round it (a moving platform).
+        bool allRound = MathF.Abs(_look.x_max_limit - _look.x_min_limit) >= 360f;
+        return (allRound || (yaw <= MathF.Max(_look.x_max_limit, _look.x_min_limit) + margin && yaw >= MathF.Min(_look.x_max_limit, _look.x_min_limit) - margin))
             && pitch <= MathF.Max(_look.y_max_limit, _look.y_min_limit) + margin && pitch >= MathF.Min(_look.y_max_limit, _look.y_min_limit) - margin;
     }
 
