@@ -4,7 +4,9 @@ using Scopefall.Content.Scenes;
 using Scopefall.Engine;
 using Scopefall.Game;
 
-namespace Scopefall.Content.Tests;
+using Scopefall.Content.Tests;
+
+namespace Scopefall.CampaignRuns;
 
 /// <summary>How a level played by the bot (or by nobody) ended, and what it took.</summary>
 public sealed record BotResult(int Level, bool Won, string Ending, double Seconds, int Shots, int Hits, int HealthLeft, int Kills, int Vehicles)
@@ -42,7 +44,7 @@ public static class CampaignBot
     /// <summary>The same run, writing what the bot sees and does once a second.</summary>
     internal static BotResult Play(int level, int seed, Action<string> trace) => Run(level, seed, skilled: true, trace);
 
-    /// <summary>START, then hands off: the level should be lost (killed, or the gunship's fuel runs out).</summary>
+    /// <summary>START, then hands off for twice the level's time: it should be lost (killed, or the gunship's fuel runs out).</summary>
     public static BotResult PlayIdle(int level, int seed) => Run(level, seed, skilled: false);
 
     /// <summary>
@@ -75,7 +77,8 @@ public static class CampaignBot
         var health = w.FindWithTag("Player")!.GetComponent<player_damage_controller>()!;
         var player = skilled ? new SkilledPlayer(w, seed) : null;
         double start = w.Time.Time;
-        int frames = (int)(TimeLimit(level) / Dt);
+        // Waiting to be found takes longer than winning; the idle run gets twice the time.
+        int frames = (int)(TimeLimit(level) * (skilled ? 1 : 2) / Dt);
         for (int f = 0; f < frames && !gm.game_end_called; f++)
         {
             if (player != null) player.Frame(Dt);
@@ -387,18 +390,19 @@ internal sealed class SkilledPlayer
             var (min, max) = c.WorldBounds;
             return (min + max) * 0.5f;
         }
-        var part = NewcomerPlayer.Head(o) ?? Torso(o);
+        var part = Part("head", o) ?? Part("body", o);
         if (part?.GetComponent<Collider>() is not { } col) return null;
         var (a, b) = col.WorldBounds;
         return (a + b) * 0.5f;
     }
 
-    private static SceneObject? Torso(SceneObject o)
+    /// <summary>The first collided part under a soldier with the tag: "head", or "body" once the head has been shot off the count.</summary>
+    private static SceneObject? Part(string tag, SceneObject o)
     {
         foreach (var c in o.Children)
         {
-            if (c.CompareTag("body") && c.GetComponent<Collider>() != null) return c;
-            var t = Torso(c);
+            if (c.CompareTag(tag) && c.GetComponent<Collider>() != null) return c;
+            var t = Part(tag, c);
             if (t != null) return t;
         }
         return null;
@@ -407,7 +411,7 @@ internal sealed class SkilledPlayer
     /// <summary>The target's half-size seen from the eye, in degrees: a head, a body part or a vehicle's narrowest side.</summary>
     private static float TargetRadius(SceneObject o, Vector3 aim, Vector3 eye)
     {
-        var part = o.CompareTag("Enemy") ? o : NewcomerPlayer.Head(o) ?? Torso(o) ?? o;
+        var part = o.CompareTag("Enemy") ? o : Part("head", o) ?? Part("body", o) ?? o;
         if (part.GetComponent<Collider>() is not { } c) return 0.1f;
         var (min, max) = c.WorldBounds;
         var size = max - min;
