@@ -14,7 +14,7 @@ public class LevelsTests
     // The surfaces the bullets, rockets and debris know; every scenery collider must end up as one.
     private static readonly HashSet<string> SurfaceTags = new() { "blocker", "wood", "metal", "sand", "water", "wall", "explosion_barrel", "ground" };
 
-    public static TheoryData<int> LevelNumbers => new() { 1, 2, 3, 4, 5 };
+    public static TheoryData<int> LevelNumbers => new() { 1, 2, 3, 4, 5, 11, 12, 14, 15 };
 
     private static (World World, SceneObject Env, array_start_pos Start) SpawnLevel(int level)
     {

@@ -101,6 +101,11 @@ public class PlaythroughTests
     [InlineData(8)]
     [InlineData(9)]
     [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(15)]
     public void Every_level_builds_waits_at_its_start_panel_and_has_soldiers(int level)
     {
         var w = LaunchLevel(level, PreferenceStore.InMemory());
@@ -249,6 +254,7 @@ public class PlaythroughTests
     [InlineData(8)]
     [InlineData(9)]
     [InlineData(10)]
+    [InlineData(13)]
     public void A_moving_platform_level_is_won_by_clearing_its_waves_and_vehicles(int level)
     {
         var prefs = PreferenceStore.InMemory();
