@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scopefall.Content.Environments;
 using Scopefall.Content.Scenes;
 using Scopefall.Engine;
 using Scopefall.Engine.UI;
@@ -247,6 +248,30 @@ public class PlaythroughTests
         }, 60 * 600), $"lost at the last waypoint; visited {string.Join(",", visited)}");
         Assert.Equal(Enumerable.Range(1, 16), visited.Take(16));
         Assert.NotNull(w.Find("player_heli"));
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(14)]
+    [InlineData(15)]
+    public void A_post_level_with_armour_is_won_once_every_wave_helicopter_humvee_and_tank_is_down(int level)
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("levels_unlocked", level);
+        prefs.SetInt("tut", 3);
+        var w = LaunchLevel(level, prefs);
+        PressStart(w);
+        var gm = w.FindAll<GameManager>().Single();
+        int frames = 0;
+        Assert.True(w.RunUntil(() => { ClearField(w, ref frames); return gm.game_end_called; }, 60 * 300), "the level ends");
+        Assert.True(gm.is_game_status, $"won, not lost: waves {GameManager.waves_completed} t {w.Time.Time}");
+        Assert.Equal(LevelTables.NumberOfHelis[level], GameManager.heli_destroyed);
+        Assert.Equal(LevelTables.NumberOfHumvees[level], GameManager.humvee_destroyed);
+        Assert.Equal(LevelTables.NumberOfTanks[level], GameManager.tank_destroyed);
+        w.Run(150);
+        Assert.Equal(level + 1, prefs.GetInt("levels_unlocked"));
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
     }
 

@@ -111,8 +111,8 @@ public static class LevelTables
         new(0.60f, 0.62f, 0.64f),
         new(0.52f, 0.50f, 0.50f),
         // ---- skies of levels 11-15 ----
-        new(0.62f, 0.66f, 0.72f),
-        new(0.56f, 0.61f, 0.70f),
+        new(0.56f, 0.60f, 0.67f),
+        new(0.52f, 0.57f, 0.66f),
 
         // ---- skies of levels 16-20 ----
 

@@ -74,7 +74,8 @@ internal static class SnowBase
     private static Mesh GroundMesh() => _groundMesh ??= new MeshBuilder().Terrain(GroundSize, GroundSize, GroundCells, Height, (x, y, z) =>
     {
         float n = Scenery.Noise(x * 0.045f, z * 0.045f);
-        var c = Color.Lerp(Color.Hex("d5dde4"), Color.Hex("eef2f5"), n);
+        // Kept below white: the overcast light would otherwise burn the snow to one flat colour.
+        var c = Color.Lerp(Color.Hex("c3ccd6"), Color.Hex("dde3e8"), n);
         // Wind-scoured slopes show blue-grey crust and rock as they steepen.
         float steep = Math.Clamp((y - 14f) / 60f, 0f, 1f);
         c = Color.Lerp(c, Color.Hex("8f9aa6"), steep * 0.6f);

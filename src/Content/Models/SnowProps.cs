@@ -180,14 +180,17 @@ public static class SnowProps
         return b.Build("tarp_stack");
     });
 
-    /// <summary>The ice-cliff post: a sandbagged concrete lip on the cliff's edge, open at the back (+Z).</summary>
+    /// <summary>
+    /// The ice-cliff post: a low concrete lip on the cliff's edge with side walls, open at the
+    /// back (+Z). Kept below a standing rifleman's chest, so the valley floor far below stays in view.
+    /// </summary>
     public static Mesh CliffPost() => Cached("cliffpost", () =>
     {
         var b = new MeshBuilder();
-        b.Box(new Vector3(0, 0.45f, -1.6f), new Vector3(4.4f, 0.9f, 0.7f), Concrete, Snow);
-        b.Box(new Vector3(-2.0f, 0.45f, -0.3f), new Vector3(0.5f, 0.9f, 2.2f), Concrete, Snow);
-        b.Box(new Vector3(2.0f, 0.45f, -0.3f), new Vector3(0.5f, 0.9f, 2.2f), Concrete, Snow);
-        b.Append(Snowed(Scenery.SandbagWall(3.2f)), Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0, 0.9f, -1.6f));
+        b.Box(new Vector3(0, 0.35f, -2.4f), new Vector3(4.4f, 0.9f, 0.6f), Concrete, Snow);
+        b.Box(new Vector3(-2.0f, 0.45f, -1.0f), new Vector3(0.5f, 1.1f, 2.6f), Concrete, Snow);
+        b.Box(new Vector3(2.0f, 0.45f, -1.0f), new Vector3(0.5f, 1.1f, 2.6f), Concrete, Snow);
+        b.Box(new Vector3(2.0f, 0.35f, 1.2f), new Vector3(1.2f, 0.7f, 0.9f), Color.Hex("5d6552"), Snow);
         return b.Build("cliff_post");
     });
 }
