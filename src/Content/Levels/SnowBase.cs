@@ -17,8 +17,7 @@ namespace Scopefall.Content.Environments;
 internal static class SnowBase
 {
     private const float GroundSize = 1000f;
-    // Finer than the other settings' grids, so the ice cliff keeps its edge.
-    private const int GroundCells = 100;
+    private const int GroundCells = 80;
 
     private static readonly Vector2 RidgePost = new(0f, -25f);
     private static readonly Vector2 OutcropPost = new(-45f, -22f);
@@ -81,7 +80,7 @@ internal static class SnowBase
         c = Color.Lerp(c, Color.Hex("8f9aa6"), steep * 0.6f);
         if (y > 90f) c = Color.Lerp(c, Color.Hex("f4f6f8"), 0.7f);
         float cliff = Vector2.Distance(new Vector2(x, z), Cliff);
-        if (cliff > 12f && cliff < 24f && y > 1.5f && y < CliffTop - 0.5f) c = Color.Lerp(Color.Hex("9cc2d6"), Color.Hex("7ea6bd"), n);
+        if (cliff > 11f && cliff < 26f && y > 1.5f && y < CliffTop - 0.5f) c = Color.Lerp(Color.Hex("9cc2d6"), Color.Hex("7ea6bd"), n);
         float l = LakeDistance(x, z);
         if (l < 1f) c = Color.Lerp(Color.Hex("a9c8d8"), Color.Hex("c6dde8"), Scenery.Noise(x * 0.09f + 2f, z * 0.05f));
         else if (l < 1.12f) c = Color.Lerp(c, Color.Hex("bfc9d0"), 0.5f);
@@ -234,19 +233,27 @@ internal static class SnowBase
         },
     };
 
+    /// <summary>
+    /// A building or large prop merged into its area's cluster like the small props, with its box
+    /// collider, resting on the lowest ground under it: the base has many mid-sized pieces, and a
+    /// draw call each would cost more than their triangles.
+    /// </summary>
+    private static void Fixed(Site s, Mesh mesh, float x, float z, float yaw, Vector3 size, string tag = SceneObject.Untagged) =>
+        s.Prop(mesh, x, z, yaw, size, tag, y: s.Lowest(x, z, size.X, size.Z, yaw));
+
     /// <summary>Inside the fence: barracks, the command hut, the vehicle shed, the radar, the fuel farm and the helipad.</summary>
     private static void BaseBuildings(Site s)
     {
         var walls = new[] { Color.Hex("5f6a58"), Color.Hex("6b705e"), Color.Hex("596456") };
         for (int i = 0; i < 3; i++)
-            s.Building("barracks", SnowProps.Barracks(16f, 7f, walls[i]), -42f, 95f + 30f * i, 0, new Vector3(16f, 4.5f, 7f));
-        s.Building("command_hut", SnowProps.Barracks(10f, 7f, Color.Hex("7a6f5c")), -26, 182, 0, new Vector3(10f, 4.5f, 7f));
-        s.Building("vehicle_shed", SnowProps.Quonset(5f, 14f), 42, 150, 0, new Vector3(10f, 5f, 14f), "metal");
-        s.Building("radar", SnowProps.RadarDome(), 50, 180, 0, new Vector3(9f, 9f, 9f), "wall");
+            Fixed(s, SnowProps.Barracks(16f, 7f, walls[i]), -42f, 95f + 30f * i, 0, new Vector3(16f, 4.5f, 7f));
+        Fixed(s, SnowProps.Barracks(10f, 7f, Color.Hex("7a6f5c")), -26, 182, 0, new Vector3(10f, 4.5f, 7f));
+        Fixed(s, SnowProps.Quonset(5f, 14f), 42, 150, 0, new Vector3(10f, 5f, 14f), "metal");
+        Fixed(s, SnowProps.RadarDome(), 50, 180, 0, new Vector3(9f, 9f, 9f), "wall");
         // The fuel farm in the north-west corner, clear of the ice cliff's view.
         var paint = Color.Hex("7d8a78");
         foreach (var (x, z, k) in new[] { (-56f, 164f, 1f), (-56f, 176f, 0.85f), (-46f, 170f, 0.95f) })
-            s.Building("storage_tank", SnowProps.StorageTank(3f, 6f, paint * k), x, z, 0, new Vector3(6f, 7f, 6f), "metal");
+            Fixed(s, SnowProps.StorageTank(3f, 6f, paint * k), x, z, 0, new Vector3(6f, 7f, 6f), "metal");
         s.Prop(SnowProps.Helipad(7f), 10, 115, 0);
         for (int i = 0; i < 6; i++)
         {
@@ -256,7 +263,7 @@ internal static class SnowBase
         }
         s.Prop(SnowProps.Snowed(LevelProps.CrateStack()), -30, 160, 15, new Vector3(2.4f, 2.1f, 1.1f), "wood");
         s.Prop(SnowProps.TarpStack(), 28, 160, -10, new Vector3(2.6f, 1.1f, 1.4f), "wood");
-        s.Building("car_wreck", LevelProps.CarWreck(Color.Hex("4f5a48")), -12, 184, 70, new Vector3(1.9f, 1.8f, 4.6f), "metal");
+        Fixed(s, LevelProps.CarWreck(Color.Hex("4f5a48")), -12, 184, 70, new Vector3(1.9f, 1.8f, 4.6f), "metal");
     }
 
     /// <summary>The fence with its two gates and barriers, and a watchtower at each corner.</summary>
@@ -274,7 +281,7 @@ internal static class SnowBase
         s.Prop(SnowProps.Fence(span), FenceX, FenceSouth + span / 2, 90);
         var tower = SnowProps.Snowed(LevelProps.GuardTower(8f));
         foreach (var (x, z) in new[] { (-FenceX, FenceSouth), (FenceX, FenceSouth), (-FenceX, FenceNorth), (FenceX, FenceNorth) })
-            s.Building("watchtower", tower, x, z, 0, new Vector3(3.2f, 11f, 3.2f), "wood");
+            Fixed(s, tower, x, z, 0, new Vector3(3.2f, 11f, 3.2f), "wood");
         var bags = SnowProps.Snowed(Scenery.SandbagWall(4f));
         s.Prop(bags, -10, FenceSouth - 5, 0, new Vector3(4f, 1.1f, 0.55f), "sand");
         s.Prop(bags, 10, FenceSouth - 5, 0, new Vector3(4f, 1.1f, 0.55f), "sand");
@@ -284,7 +291,7 @@ internal static class SnowBase
     private static void LakeShore(Site s)
     {
         s.Prop(SnowProps.Jetty(24f), -105, 120, 90, null, y: IceLevel + 0.1f);
-        s.Building("boathouse", SnowProps.Barracks(8f, 6f, Color.Hex("6e4a36")), -88, 100, 70, new Vector3(8f, 4.5f, 6f), "wood");
+        Fixed(s, SnowProps.Barracks(8f, 6f, Color.Hex("6e4a36")), -88, 100, 70, new Vector3(8f, 4.5f, 6f), "wood");
         var rnd = new Random(23);
         for (int i = 0; i < 14; i++)
         {
@@ -305,10 +312,10 @@ internal static class SnowBase
     private static void Slopes(Site s)
     {
         var rnd = new Random(91);
-        for (int i = 0; i < 170; i++)
+        for (int i = 0; i < 150; i++)
         {
-            float z = -80f + (float)rnd.NextDouble() * 460f;
-            float x = -240f + (float)rnd.NextDouble() * 420f;
+            float z = -60f + (float)rnd.NextDouble() * 400f;
+            float x = -230f + (float)rnd.NextDouble() * 390f;
             var p = new Vector2(x, z);
             bool inBase = MathF.Abs(x) < FenceX + 8f && z > FenceSouth - 30f && z < FenceNorth + 10f;
             if (inBase || MathF.Abs(x) < 10f || LakeDistance(x, z) < 1.1f) continue;

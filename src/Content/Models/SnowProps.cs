@@ -49,15 +49,16 @@ public static class SnowProps
     {
         var b = new MeshBuilder();
         var needles = Color.Hex("2c4a34");
-        b.Cylinder(Matrix4x4.CreateTranslation(0, h * 0.12f, 0), 0.2f * h / 8f, h * 0.24f, 5, Color.Hex("4e3b2c"));
+        // Fewer sides than the valley conifer: a forest of these is the setting's largest triangle count.
+        b.Cylinder(Matrix4x4.CreateTranslation(0, h * 0.12f, 0), 0.2f * h / 8f, h * 0.24f, 4, Color.Hex("4e3b2c"));
         for (int i = 0; i < 3; i++)
         {
             float y = h * (0.2f + 0.24f * i);
             float r = h * (0.3f - 0.075f * i);
             float th = h * 0.38f;
-            b.Cylinder(Matrix4x4.CreateTranslation(0, y + th / 2, 0), r, th, 7, needles * (0.9f + 0.07f * i), 0f);
+            b.Cylinder(Matrix4x4.CreateTranslation(0, y + th / 2, 0), r, th, 6, needles * (0.9f + 0.07f * i), 0f);
             // The snow cap: the tier's top half, a hair wider so it shows over the needles.
-            b.Cylinder(Matrix4x4.CreateTranslation(0, y + th * 0.75f + 0.02f, 0), r * 0.52f, th * 0.5f, 7, Snow * (0.95f + 0.02f * i), 0f);
+            b.Cylinder(Matrix4x4.CreateTranslation(0, y + th * 0.75f + 0.02f, 0), r * 0.53f, th * 0.5f, 5, Snow * (0.95f + 0.02f * i), 0f);
         }
         return b.Build("snow_pine");
     });
