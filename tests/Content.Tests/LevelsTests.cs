@@ -14,7 +14,7 @@ public class LevelsTests
     // The surfaces the bullets, rockets and debris know; every scenery collider must end up as one.
     private static readonly HashSet<string> SurfaceTags = new() { "blocker", "wood", "metal", "sand", "water", "wall", "explosion_barrel", "ground" };
 
-    public static TheoryData<int> LevelNumbers => new() { 1, 2, 3, 4, 5, 11, 12, 14, 15 };
+    public static TheoryData<int> LevelNumbers => new() { 1, 2, 3, 4, 5, 11, 12, 14 };
 
     private static (World World, SceneObject Env, array_start_pos Start) SpawnLevel(int level)
     {
@@ -115,7 +115,20 @@ public class LevelsTests
     }
 
     /// <summary>Post levels whose helicopters, humvees and tanks all fight from where they stop.</summary>
-    public static TheoryData<int> ArmouredPostLevels => new() { 11, 12, 14, 15 };
+    public static TheoryData<int> ArmouredPostLevels => new() { 11, 12, 14 };
+
+    [Theory]
+    [MemberData(nameof(ArmouredPostLevels))]
+    public void Every_spawn_point_is_open_to_the_post_so_a_soldier_firing_from_it_can_be_answered(int level)
+    {
+        var (w, _, start) = SpawnLevel(level);
+        var post = start.player_start_pos!.Position;
+        foreach (var t in start.array_enemy_pos)
+        {
+            var head = t!.Position + new Vector3(0, 1.6f, 0);
+            Assert.False(w.Physics().Linecast(post, head, out var hit), $"spawn {t.Position} hidden by {hit.Collider?.Owner.Name}");
+        }
+    }
 
     [Theory]
     [MemberData(nameof(ArmouredPostLevels))]

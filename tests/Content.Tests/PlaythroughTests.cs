@@ -255,7 +255,6 @@ public class PlaythroughTests
     [InlineData(11)]
     [InlineData(12)]
     [InlineData(14)]
-    [InlineData(15)]
     public void A_post_level_with_armour_is_won_once_every_wave_helicopter_humvee_and_tank_is_down(int level)
     {
         var prefs = PreferenceStore.InMemory();
@@ -280,6 +279,7 @@ public class PlaythroughTests
     [InlineData(9)]
     [InlineData(10)]
     [InlineData(13)]
+    [InlineData(15)]
     public void A_moving_platform_level_is_won_by_clearing_its_waves_and_vehicles(int level)
     {
         var prefs = PreferenceStore.InMemory();

@@ -35,13 +35,15 @@ public static class LevelTables
         new(3, 5, 0, 0, 2, HazyNoon),
         new(3, 5, 1, 0, 1, Dusk),
         // ---- levels 11-15 ----
-        // The snowy mountain base: more and larger waves than anything before, armour from the
-        // first level on, and the heaviest assault last.
-        new(5, 8, 1, 2, 1, SnowOvercast),
-        new(5, 9, 2, 2, 1, IcyMorning),
-        new(4, 8, 2, 2, 1, SnowOvercast),
-        new(5, 10, 2, 3, 1, IcyMorning),
-        new(6, 11, 3, 3, 2, SnowOvercast),
+        // The snowy mountain base: armour and paratroopers from its first level on, the heaviest
+        // assault last, from the gunship. Waves stay near the pass's sizes: here a soldier has
+        // 220 to 300 health and the enemy's hits come harder and faster with the level number,
+        // so a post's fight has to be over within the first-run stock of medic kits.
+        new(4, 6, 1, 1, 1, SnowOvercast),
+        new(4, 6, 1, 2, 1, IcyMorning),
+        new(4, 8, 2, 1, 1, SnowOvercast),
+        new(3, 6, 1, 1, 1, IcyMorning),
+        new(5, 9, 3, 2, 2, SnowOvercast),
         // ---- levels 16-20 ----
 
         // ---- levels 21-25 ----

@@ -10,9 +10,9 @@ namespace Scopefall.Content.Environments;
 /// The snowy mountain base of levels 11 to 15: a fenced military base on the floor of a snowed-in
 /// valley, with barracks, a radar dome, fuel tanks, a helipad and a watchtower at each corner, a
 /// frozen lake to the west with a jetty, snow-dusted spruce on the slopes and a road climbing the
-/// valley to the north, down which the armour comes. Levels 11, 12 and 15 are fought from posts on
-/// the ridge south of the base, level 14 from a post on an ice cliff on the eastern slope, at
-/// longer range; level 13 flies the gunship round the base.
+/// valley to the north, down which the armour comes. Levels 11 and 12 are fought from posts on the
+/// ridge south of the base, level 14 from a post on an ice cliff on the eastern slope, at longer
+/// range; levels 13 and 15 fly the gunship round the base, the last against the heaviest assault.
 /// </summary>
 internal static class SnowBase
 {
@@ -125,7 +125,7 @@ internal static class SnowBase
     private static PostKind PostOf(int level) => level switch
     {
         12 => PostKind.Outcrop,
-        13 => PostKind.Gunship,
+        13 or 15 => PostKind.Gunship,
         14 => PostKind.Cliff,
         _ => PostKind.Ridge,
     };
@@ -148,10 +148,10 @@ internal static class SnowBase
     /// <summary>The first soldiers of each level: from level 12 paratroopers come down over the base.</summary>
     private static int[] FirstSoldiers(int level) => level switch
     {
-        11 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.RiflemanIndex, SoldierKinds.AssaultIndex },
-        12 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.ParatrooperIndex, SoldierKinds.NavigatorIndex, SoldierKinds.AssaultIndex + 1 },
-        13 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.GuardIndex, SoldierKinds.AssaultIndex + 1 },
-        14 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.ParachuteIndex, SoldierKinds.RiflemanIndex, SoldierKinds.AssaultIndex + 2 },
+        11 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.RiflemanIndex },
+        12 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.ParatrooperIndex, SoldierKinds.NavigatorIndex },
+        13 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.GuardIndex },
+        14 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.ParachuteIndex, SoldierKinds.RiflemanIndex },
         _ => new[] { SoldierKinds.PatrolIndex, SoldierKinds.ParatrooperIndex, SoldierKinds.ParachuteIndex, SoldierKinds.AssaultIndex + 2 },
     };
 
@@ -188,36 +188,44 @@ internal static class SnowBase
         site.PositionList("heli_spawn_pos", new Vector3(-240, 110, 380), new Vector3(240, 110, 360), new Vector3(0, 130, 470));
         site.PositionList("heli_dest_pos", new Vector3(-26, 34, 110), new Vector3(30, 32, 96), new Vector3(4, 42, 150));
 
-        ExplosivePlacements.NearSpawns(site, withShed: true);
-        // A second store of drums on the east side, where the eastern spawns gather.
+        // Drums by the spawns, and two stores of drums where the western and eastern spawns
+        // gather, each beside them rather than behind one: a soldier at a spawn point hidden
+        // from the post would fire with nothing to answer him.
+        ExplosivePlacements.NearSpawns(site, withShed: false);
+        ExplosivePlacements.Put(site, new ExplosivePlacements.Placement(ExplosivePlacements.Kind.StoneShed, -40f, 64f, 180f));
         ExplosivePlacements.Put(site, new ExplosivePlacements.Placement(ExplosivePlacements.Kind.StoneShed, 38f, 126f, 180f));
         SoldierRoutes.Add(site);
         var root = site.Finish(1, FirstSoldiers(level), kind == PostKind.Cliff ? 60f : 65f);
-        if (kind == PostKind.Gunship) MovingPost.Gunship(site, root, BaseCircuit(), yaw);
+        if (kind == PostKind.Gunship) MovingPost.Gunship(site, root, BaseCircuit(assault: level == 15), yaw);
         return root;
     }
 
     /// <summary>
     /// The gunship's two rounds of the base, anticlockwise so the door looks inwards: up the
     /// eastern slope past the ice cliff, across the valley north of the base, down over the lake.
+    /// The final assault's circuit flies lower and tighter, over the fence, and the garrison is
+    /// alarmed as soon as the gunship comes up the eastern slope.
     /// </summary>
-    private static PlayerPlatforms.Waypoint[] BaseCircuit()
+    private static PlayerPlatforms.Waypoint[] BaseCircuit(bool assault)
     {
-        var round = new PlayerPlatforms.Waypoint[]
+        float r = assault ? 0.8f : 1f, up = assault ? -8f : 0f;
+        PlayerPlatforms.Waypoint W(float x, float y, float z, float speed, bool alert = false, bool slow = false) =>
+            new(new Vector3(x * r, y + up, 120f + (z - 120f) * r), speed, Alert: alert, Interjection: slow);
+        var round = new[]
         {
-            new(new Vector3(60, 46, -10), 9f),
-            new(new Vector3(130, 50, 70), 8f),
-            new(new Vector3(125, 54, 170), 7f, Interjection: true),
-            new(new Vector3(50, 58, 250), 7f, Alert: true),
-            new(new Vector3(-60, 58, 250), 7f),
-            new(new Vector3(-125, 52, 170), 7f, Interjection: true),
-            new(new Vector3(-130, 48, 60), 8f),
-            new(new Vector3(-60, 46, -15), 9f),
+            W(60, 46, -10, 9f),
+            W(130, 50, 70, 8f, alert: assault),
+            W(125, 54, 170, 7f, slow: true),
+            W(50, 58, 250, 7f, alert: !assault),
+            W(-60, 58, 250, 7f),
+            W(-125, 52, 170, 7f, slow: true),
+            W(-130, 48, 60, 8f),
+            W(-60, 46, -15, 9f),
         };
         var circuit = new List<PlayerPlatforms.Waypoint>(round);
         circuit.AddRange(round.Select(w => w with { Alert = false, Interjection = false }));
         // Back over the ridge after the second round the fuel is gone and the gunship turns for home.
-        circuit.Add(new PlayerPlatforms.Waypoint(new Vector3(0, 45, -30), 9f, Fail: true));
+        circuit.Add(W(0, 45, -30, 9f) with { Fail = true });
         return circuit.ToArray();
     }
 
@@ -248,7 +256,7 @@ internal static class SnowBase
         for (int i = 0; i < 3; i++)
             Fixed(s, SnowProps.Barracks(16f, 7f, walls[i]), -42f, 95f + 30f * i, 0, new Vector3(16f, 4.5f, 7f));
         Fixed(s, SnowProps.Barracks(10f, 7f, Color.Hex("7a6f5c")), -26, 182, 0, new Vector3(10f, 4.5f, 7f));
-        Fixed(s, SnowProps.Quonset(5f, 14f), 42, 150, 0, new Vector3(10f, 5f, 14f), "metal");
+        Fixed(s, SnowProps.Quonset(5f, 14f), 50, 165, 0, new Vector3(10f, 5f, 14f), "metal");
         Fixed(s, SnowProps.RadarDome(), 50, 180, 0, new Vector3(9f, 9f, 9f), "wall");
         // The fuel farm in the north-west corner, clear of the ice cliff's view.
         var paint = Color.Hex("7d8a78");
