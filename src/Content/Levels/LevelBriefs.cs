@@ -22,7 +22,7 @@ public static class LevelBriefs
         "Paratroopers over the base at dawn.\nTake them before they land.",
         "The gunship circles the base.\nTwo rounds of fuel. Make them count.",
         "Long shots from the ice cliff.\nStop the armour at the north gate.",
-        "The base throws everything at us.\nHold the ridge until it ends.",
+        "The base throws everything at us.\nFly low and bring it all down.",
 
         // ---- levels 16-20 ----
 
