@@ -50,7 +50,10 @@ public static class CampaignBot
     /// <summary>
     /// The save a player reaching this level brings: the tutorial done, the level open and the
     /// first-run stock of medic kits and air strikes. Rockets are what the coins of the levels
-    /// before buy: enough for the level's vehicles and two to spare.
+    /// before buy: enough for the level's vehicles and two to spare. Past level 10 those coins
+    /// have also raised the first rifle's damage: soldiers' health grows by 20 a level, and a
+    /// player still on the first rifle's damage needs two head shots from level 8 on, while the
+    /// enemy's hits grow heavier and come faster.
     /// </summary>
     public static PreferenceStore Profile(int level)
     {
@@ -61,8 +64,17 @@ public static class CampaignBot
         prefs.SetInt(PrefKeys.AirStrikeCount, 2);
         int vehicles = LevelTables.NumberOfHelis[level] + LevelTables.NumberOfHumvees[level] + LevelTables.NumberOfTanks[level];
         prefs.SetInt(PrefKeys.RocketCount, vehicles + 2);
+        if (level > 10) prefs.SetInt(PrefKeys.WeaponStat(1, "damage"), DamageUpgrade(level));
         return prefs;
     }
+
+    /// <summary>
+    /// The first rifle's damage level whose head shot (40 a level, plus 100) still kills a
+    /// soldier of this level (20 health a level) at once, within the upgrade bar's five levels:
+    /// levels 11 to 15 ask 3 to 5, costing 750 to 3,250 coins of the 5,000 or more the first
+    /// ten levels pay.
+    /// </summary>
+    public static int DamageUpgrade(int level) => Math.Clamp((int)MathF.Ceiling((20f * level - 100f) / 40f), 1, 5);
 
     private static BotResult Run(int level, int seed, bool skilled, Action<string>? trace = null)
     {

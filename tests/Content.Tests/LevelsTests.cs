@@ -14,7 +14,7 @@ public class LevelsTests
     // The surfaces the bullets, rockets and debris know; every scenery collider must end up as one.
     private static readonly HashSet<string> SurfaceTags = new() { "blocker", "wood", "metal", "sand", "water", "wall", "explosion_barrel", "ground" };
 
-    public static TheoryData<int> LevelNumbers => new() { 1, 2, 3, 4, 5 };
+    public static TheoryData<int> LevelNumbers => new() { 1, 2, 3, 4, 5, 11, 12, 14 };
 
     private static (World World, SceneObject Env, array_start_pos Start) SpawnLevel(int level)
     {
@@ -112,6 +112,44 @@ public class LevelsTests
         }
         // Cover sits beside each point, so a few may be hidden from the post by a roof or a wall.
         Assert.True(seen * 4 >= start.array_enemy_pos.Length * 3, $"{seen} of {start.array_enemy_pos.Length} spawn points seen from the post");
+    }
+
+    /// <summary>Post levels whose helicopters, humvees and tanks all fight from where they stop.</summary>
+    public static TheoryData<int> ArmouredPostLevels => new() { 11, 12, 14 };
+
+    [Theory]
+    [MemberData(nameof(ArmouredPostLevels))]
+    public void Every_spawn_point_is_open_to_the_post_so_a_soldier_firing_from_it_can_be_answered(int level)
+    {
+        var (w, _, start) = SpawnLevel(level);
+        var post = start.player_start_pos!.Position;
+        foreach (var t in start.array_enemy_pos)
+        {
+            var head = t!.Position + new Vector3(0, 1.6f, 0);
+            Assert.False(w.Physics().Linecast(post, head, out var hit), $"spawn {t.Position} hidden by {hit.Collider?.Owner.Name}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ArmouredPostLevels))]
+    public void Where_the_vehicles_stop_lies_open_to_the_post_inside_its_look_limits(int level)
+    {
+        var (w, _, start) = SpawnLevel(level);
+        var physics = w.Physics();
+        var post = start.player_start_pos!.Position;
+        // Humvees and tanks halt at their end points and fight from there; helicopters hover at theirs.
+        foreach (var (tag, up) in new[] { ("humvee_end_pos", 1.5f), ("tank_end_pos", 2f), ("heli_dest_pos", 0f) })
+        {
+            foreach (var t in w.FindWithTag(tag)!.GetComponent<class_of_trans>()!.trasn)
+            {
+                var target = t!.Position + new Vector3(0, up, 0);
+                Assert.False(physics.Linecast(post, target, out var hit), $"{tag} {t.Position} hidden by {hit.Collider?.Owner.Name}");
+                var flat = new Vector2(target.X - post.X, target.Z - post.Z);
+                float yaw = MathF.Atan2(flat.X, flat.Y) * 180f / MathF.PI;
+                Assert.InRange(EulerMath.Wrap180(yaw - start.rot_x_limits[2]), start.rot_x_limits[1] - start.rot_x_limits[2], start.rot_x_limits[0] - start.rot_x_limits[2]);
+                Assert.InRange(MathF.Atan2(target.Y - post.Y, flat.Length()) * 180f / MathF.PI, start.rot_y_limits[1], start.rot_y_limits[0]);
+            }
+        }
     }
 
     [Fact]

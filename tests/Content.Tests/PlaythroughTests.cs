@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scopefall.Content.Environments;
 using Scopefall.Content.Scenes;
 using Scopefall.Engine;
 using Scopefall.Engine.UI;
@@ -101,6 +102,11 @@ public class PlaythroughTests
     [InlineData(8)]
     [InlineData(9)]
     [InlineData(10)]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(13)]
+    [InlineData(14)]
+    [InlineData(15)]
     public void Every_level_builds_waits_at_its_start_panel_and_has_soldiers(int level)
     {
         var w = LaunchLevel(level, PreferenceStore.InMemory());
@@ -246,9 +252,34 @@ public class PlaythroughTests
     }
 
     [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(14)]
+    public void A_post_level_with_armour_is_won_once_every_wave_helicopter_humvee_and_tank_is_down(int level)
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("levels_unlocked", level);
+        prefs.SetInt("tut", 3);
+        var w = LaunchLevel(level, prefs);
+        PressStart(w);
+        var gm = w.FindAll<GameManager>().Single();
+        int frames = 0;
+        Assert.True(w.RunUntil(() => { ClearField(w, ref frames); return gm.game_end_called; }, 60 * 300), "the level ends");
+        Assert.True(gm.is_game_status, $"won, not lost: waves {GameManager.waves_completed} t {w.Time.Time}");
+        Assert.Equal(LevelTables.NumberOfHelis[level], GameManager.heli_destroyed);
+        Assert.Equal(LevelTables.NumberOfHumvees[level], GameManager.humvee_destroyed);
+        Assert.Equal(LevelTables.NumberOfTanks[level], GameManager.tank_destroyed);
+        w.Run(150);
+        Assert.Equal(level + 1, prefs.GetInt("levels_unlocked"));
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Theory]
     [InlineData(8)]
     [InlineData(9)]
     [InlineData(10)]
+    [InlineData(13)]
+    [InlineData(15)]
     public void A_moving_platform_level_is_won_by_clearing_its_waves_and_vehicles(int level)
     {
         var prefs = PreferenceStore.InMemory();

@@ -18,6 +18,11 @@ public static class LevelBriefs
         "Gunboats in the harbour.\nShoot them before they land their men.",
         "Towers on the islands.\nClear them before the fuel runs out.",
         // ---- levels 11-15 ----
+        "Snow over the mountain base.\nWatch the gates from the ridge.",
+        "Paratroopers over the base at dawn.\nTake them before they land.",
+        "The gunship circles the base.\nTwo rounds of fuel. Make them count.",
+        "Long shots from the ice cliff.\nStop the armour at the north gate.",
+        "The base throws everything at us.\nFly low and bring it all down.",
 
         // ---- levels 16-20 ----
 

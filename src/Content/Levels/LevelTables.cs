@@ -35,7 +35,15 @@ public static class LevelTables
         new(3, 5, 0, 0, 2, HazyNoon),
         new(3, 5, 1, 0, 1, Dusk),
         // ---- levels 11-15 ----
-
+        // The snowy mountain base: armour and paratroopers from its first level on, the heaviest
+        // assault last, from the gunship. Waves stay near the pass's sizes: here a soldier has
+        // 220 to 300 health and the enemy's hits come harder and faster with the level number,
+        // so a post's fight has to be over within the first-run stock of medic kits.
+        new(4, 6, 1, 1, 1, SnowOvercast),
+        new(4, 6, 1, 2, 1, IcyMorning),
+        new(4, 8, 2, 1, 1, SnowOvercast),
+        new(3, 6, 1, 1, 1, IcyMorning),
+        new(5, 9, 3, 2, 2, SnowOvercast),
         // ---- levels 16-20 ----
 
         // ---- levels 21-25 ----
@@ -71,6 +79,7 @@ public static class LevelTables
 
     public const int ClearDay = 0, HazyNoon = 1, Dusk = 2, Overcast = 3, Morning = 4;
     // ---- skies of levels 11-15 (from 5) ----
+    public const int SnowOvercast = 5, IcyMorning = 6;
 
     // ---- skies of levels 16-20 ----
 
@@ -86,6 +95,8 @@ public static class LevelTables
         new SkyMaterial { Name = "overcast", Top = Color.Hex("6f7a84"), Horizon = Color.Hex("b9bdbc"), Bottom = Color.Hex("6f7468"), Sun = null },
         new SkyMaterial { Name = "morning", Top = Color.Hex("4d7fc0"), Horizon = Color.Hex("f0dcbc"), Bottom = Color.Hex("7c8a5a"), Sun = new Vector2(22f, 70f) },
         // ---- skies of levels 11-15 ----
+        new SkyMaterial { Name = "snow_overcast", Top = Color.Hex("8d99a6"), Horizon = Color.Hex("dfe6ec"), Bottom = Color.Hex("b4bec8"), Sun = null },
+        new SkyMaterial { Name = "icy_morning", Top = Color.Hex("4f86c6"), Horizon = Color.Hex("e2edf5"), Bottom = Color.Hex("c0ccd8"), Sun = new Vector2(16f, 120f) },
 
         // ---- skies of levels 16-20 ----
 
@@ -102,6 +113,8 @@ public static class LevelTables
         new(0.60f, 0.62f, 0.64f),
         new(0.52f, 0.50f, 0.50f),
         // ---- skies of levels 11-15 ----
+        new(0.56f, 0.60f, 0.67f),
+        new(0.52f, 0.57f, 0.66f),
 
         // ---- skies of levels 16-20 ----
 

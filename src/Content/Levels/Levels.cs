@@ -28,6 +28,11 @@ public static class Levels
         new("env_level_9", w => CoastalHarbour.Build(w, 9)),
         new("env_level_10", w => CoastalHarbour.Build(w, 10)),
         // ---- levels 11-15 ----
+        new("env_level_11", w => SnowBase.Build(w, 11)),
+        new("env_level_12", w => SnowBase.Build(w, 12)),
+        new("env_level_13", w => SnowBase.Build(w, 13)),
+        new("env_level_14", w => SnowBase.Build(w, 14)),
+        new("env_level_15", w => SnowBase.Build(w, 15)),
 
         // ---- levels 16-20 ----
 
