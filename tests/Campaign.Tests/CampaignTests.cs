@@ -78,15 +78,15 @@ public class CampaignTests : IClassFixture<BotTable>
 
     [Theory]
     [MemberData(nameof(EveryLevel))]
-    public void A_player_who_does_nothing_after_start_never_wins_and_loses_once_fired_at(int level)
+    public void A_player_who_does_nothing_after_start_loses(int level)
     {
         var r = CampaignBot.PlayIdle(level, Seed);
         _out.WriteLine(r.ToString());
         Assert.False(r.Won);
-        // Soldiers on patrol are not alarmed until the player's first shot, and the next wave
-        // waits for the field to clear: on such a level nobody ever fires at a player who does
-        // nothing. Anyone fired at must lose.
-        if (r.Ending == "time up") Assert.True(r.HealthLeft == 100, $"fired at but neither killed nor out of fuel: {r}");
+        // Level 1 is the first minute with the scope: its sentries patrol until the player's
+        // first shot, and the next wave waits for the field to clear, so an idle player there is
+        // never fired at. Every later level sends someone who fights from the start.
+        if (level == 1) Assert.True(r.Ending == "time up" && r.HealthLeft == 100, $"level 1 fired at an idle player: {r}");
         else Assert.Contains(r.Ending, new[] { "killed", "out of fuel" });
     }
 

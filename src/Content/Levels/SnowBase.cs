@@ -148,7 +148,7 @@ internal static class SnowBase
     /// <summary>The first soldiers of each level: from level 12 paratroopers come down over the base.</summary>
     private static int[] FirstSoldiers(int level) => level switch
     {
-        11 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.RiflemanIndex },
+        11 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.AssaultIndex, SoldierKinds.RiflemanIndex },
         12 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.ParatrooperIndex, SoldierKinds.NavigatorIndex },
         13 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.GuardIndex },
         14 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.ParachuteIndex, SoldierKinds.RiflemanIndex },

@@ -30,7 +30,9 @@ internal static class SoldierRoutes
     {
         // Level 1 opens with two: the first minute is for learning the scope.
         1 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex },
-        2 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.GuardIndex, SoldierKinds.NavigatorIndex },
+        // From level 2 one soldier comes looking for the player from the start, so a player who
+        // only watches is found and fired at; level 1's sentries patrol until the first shot.
+        2 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.GuardIndex, SoldierKinds.NavigatorIndex, SoldierKinds.AssaultIndex },
         3 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.ParachuteIndex, SoldierKinds.AssaultIndex },
         4 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.RiflemanIndex, SoldierKinds.ParatrooperIndex },
         _ => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.GuardIndex, SoldierKinds.AssaultIndex + 1 },
