@@ -29,30 +29,50 @@ public sealed class ExplosivesWarmup : Component
 
     protected override void Start()
     {
+        var charges = NewKinds(World);
+        if (charges.Count > 0)
+        {
+            try
+            {
+                RehearseBeside(World, charges, all: TakeFirstRehearsal());
+            }
+            catch (Exception e)
+            {
+                // A warm-up that fails costs the first blast its hitch, nothing more.
+                Log.Warning("explosives warm-up skipped: " + e.Message);
+            }
+        }
+        // Building the level (and the rehearsal) leaves the young generations full of garbage:
+        // swept now, behind the start panel, the next collection waits for far more than the
+        // first blast allocates instead of falling in the frame of it.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+    }
+
+    /// <summary>One charge of each kind of the level's that this process has not rehearsed yet.</summary>
+    private static List<on_barrel_explode> NewKinds(World world)
+    {
         var charges = new List<on_barrel_explode>();
-        bool all;
         lock (Rehearsed)
         {
-            foreach (var c in World.FindAll<on_barrel_explode>())
+            foreach (var c in world.FindAll<on_barrel_explode>())
             {
                 var kind = Kind.Of(c);
                 if (Rehearsed.Exists(kind.Matches)) continue;
                 Rehearsed.Add(kind);
                 charges.Add(c);
             }
-            if (charges.Count == 0) return;
-            all = !_restRehearsed;
-            _restRehearsed = true;
         }
+        return charges;
+    }
 
-        try
+    /// <summary>True once per process: the strike and the wounds are rehearsed with the first charges.</summary>
+    private static bool TakeFirstRehearsal()
+    {
+        lock (Rehearsed)
         {
-            RehearseBeside(World, charges, all);
-        }
-        catch (Exception e)
-        {
-            // A warm-up that fails costs the first blast its hitch, nothing more.
-            Log.Warning("explosives warm-up skipped: " + e.Message);
+            bool first = !_restRehearsed;
+            _restRehearsed = true;
+            return first;
         }
     }
 
