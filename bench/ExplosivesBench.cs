@@ -32,7 +32,10 @@ public sealed class ExplosivesBench : IQuickBench
     {
         StaticState.ResetAll(typeof(game_data).Assembly);
         var prefs = PreferenceStore.InMemory();
-        prefs.SetInt("air_strike_count", 100000);
+        // The saved format refuses more than it can hold, and a refused count falls back to the
+        // first-run two strikes: after those the rounds went on without a strike while the
+        // soldiers piled up.
+        prefs.SetInt(PrefKeys.AirStrikeCount, SavedFormat.MaxItems);
         _w = new World(new WorldOptions { Seed = 4, Prefs = prefs });
         _w.Ui = new UiSystem();
         _w.Screen.Width = 1280;

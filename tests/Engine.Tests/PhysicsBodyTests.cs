@@ -71,6 +71,25 @@ public class PhysicsBodyTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_short_sleep_delay_puts_a_landed_body_to_rest_before_the_default_one(bool setOnceInTheWorld)
+    {
+        var f = new PhysicsFixture();
+        f.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var quick = f.Box("quick", new Vector3(-3, 0.6f, 0)).Add(new Rigidbody { SleepDelay = setOnceInTheWorld ? Rigidbody.DefaultSleepDelay : 0.2f });
+        var usual = f.Box("usual", new Vector3(3, 0.6f, 0)).Add(new Rigidbody());
+        f.Steps(1);
+        if (setOnceInTheWorld) quick.SleepDelay = 0.2f;
+
+        // Landed after about a tenth of a second; 0.8 s on, only the short delay has run out.
+        f.Steps(40);
+
+        Assert.True(quick.IsSleeping, "the body with the short delay rests");
+        Assert.False(usual.IsSleeping, "the body with the default delay is still awake");
+    }
+
+    [Theory]
     [InlineData(ForceMode.Impulse, 2f, 1f)]
     [InlineData(ForceMode.VelocityChange, 2f, 2f)]
     [InlineData(ForceMode.Force, 2f, 0.02f)]          // 2 N on 2 kg for one 0.02 s step

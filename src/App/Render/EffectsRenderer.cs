@@ -29,6 +29,11 @@ internal sealed class EffectsRenderer : IDisposable
         _soft = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(_soft, TextureFilter.Bilinear);
+        // The sort of many systems at once (every barrel going up) runs code a handful never
+        // reaches; compiled here, not on the frame of the blast.
+        for (int i = 0; i < 40; i++) _order.Add(((i * 7919) % 40, null!));
+        _order.Sort(FarFirst);
+        _order.Clear();
     }
 
     public void ResetCounters()

@@ -189,7 +189,7 @@ public static class ExplosiveProps
         o.Transform.LocalEulerAngles = new Vector3(at.X * 40f, at.Z * 70f, 0);
         o.Add(new MeshRenderer { Mesh = mesh });
         o.Add(new BoxCollider { Size = size });
-        o.Add(new Rigidbody { Mass = mass, AngularDrag = 0.6f, Drag = 0.1f });
+        o.Add(new Rigidbody { Mass = mass, AngularDrag = 0.6f, Drag = 0.1f, SleepDelay = 0.25f });
         // Loose bodies cost every physics step while they exist: they go once they have landed.
         o.Add(new remove_after { seconds = PartLife });
         return o;

@@ -58,6 +58,8 @@ internal sealed class BodyProxy
     }
 
     public bool IsAwake => Body.IsActive;
+
+    public void SleepDelayChanged(float seconds) => Body.DeactivationTime = TimeSpan.FromSeconds(seconds);
     public void Wake() => Body.SetActivationState(true);
 
     // Forces gather here and act in the next step, as velocity changes over that step: the

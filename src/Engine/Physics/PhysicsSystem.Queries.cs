@@ -21,12 +21,35 @@ public sealed partial class PhysicsSystem
         foreach (var c in _queryOnly)
         {
             if (!c.IsActiveAndEnabled || (layerMask & (1 << (c.Owner.Layer & 31))) == 0) continue;
+            // Most of these (every part of every soldier) are nowhere near the ray: a ball round
+            // each rules those out before the exact test, which maps the ray into the shape's
+            // own space through an inverted matrix.
+            if (!MayHit(c, origin, dir, limit)) continue;
             if (!RayQueryOnly(c, origin, dir, out float t, out var n) || t > limit) continue;
             limit = t;
             best = new RaycastHit { Point = origin + dir * t, Normal = n, Distance = t, Collider = c };
             found = true;
         }
         return found;
+    }
+
+    /// <summary>False only when the ray (of unit direction) passes wide of a ball holding the whole shape, or beyond the limit.</summary>
+    private static bool MayHit(Collider c, Vector3 origin, Vector3 dir, float limit)
+    {
+        float reach = c switch
+        {
+            BoxCollider box => (Vector3.Abs(box.Size) * 0.5f).Length(),
+            SphereCollider sphere => MathF.Abs(sphere.Radius),
+            CapsuleCollider cap => MathF.Max(MathF.Abs(cap.Height) * 0.5f, MathF.Abs(cap.Radius)),
+            _ => float.PositiveInfinity,
+        };
+        var s = Vector3.Abs(c.Transform.LossyScale);
+        float r = reach * MathF.Max(s.X, MathF.Max(s.Y, s.Z)) * 1.001f + 1e-4f;
+        if (!float.IsFinite(r)) return true;
+        var w = c.Transform.TransformPoint(c.Center) - origin;
+        float along = Vector3.Dot(w, dir);
+        if (along < -r || along - r > limit) return false;
+        return w.LengthSquared() - along * along <= r * r;
     }
 
     /// <summary>Ray against one shape in its own space; a ray starting inside the shape misses it, as with bodies.</summary>

@@ -139,6 +139,7 @@ public sealed partial class PhysicsSystem : IWorldSystem
         body.Position = rb.Transform.Position;
         body.Orientation = rb.Transform.Rotation;
         body.SetMassInertia(rb.Mass);
+        body.DeactivationTime = TimeSpan.FromSeconds(rb.SleepDelay);
         if (!rb.IsKinematic)
         {
             body.Velocity = rb.PendingVelocity;

@@ -102,6 +102,25 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>The default time a body must lie still before the physics world puts it to rest.</summary>
+    public const float DefaultSleepDelay = 1f;
+    private float _sleepDelay = DefaultSleepDelay;
+
+    /// <summary>
+    /// Seconds the body must lie nearly still before it is put to rest. A body at rest costs the
+    /// physics step nothing until something touches it, so loose debris that only has to land
+    /// and lie there rests sooner than the default.
+    /// </summary>
+    public float SleepDelay
+    {
+        get => _sleepDelay;
+        set
+        {
+            _sleepDelay = float.IsFinite(value) ? MathF.Max(0f, value) : DefaultSleepDelay;
+            Proxy?.SleepDelayChanged(_sleepDelay);
+        }
+    }
+
     /// <summary>True while the physics world has put the body to rest.</summary>
     public bool IsSleeping => Proxy != null && !Proxy.IsAwake;
 
