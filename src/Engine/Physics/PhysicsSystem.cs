@@ -58,6 +58,9 @@ public sealed partial class PhysicsSystem : IWorldSystem
     {
         _jitter.BroadPhaseFilter = new ContactFilter(this);
         _jitter.AllowDeactivation = true;
+        // Resting props here are thrown parts that sleep within a second; the extra contact points
+        // steady a settling stack but cost more than the rest of a blast frame's physics.
+        _jitter.EnableAuxiliaryContactPoints = false;
         _rayPre = proxy => AcceptForQuery(proxy);
         // A ray that starts inside a shape reports it at distance zero with no normal; game
         // rays start inside their shooter's own volume, so those are passed over.
