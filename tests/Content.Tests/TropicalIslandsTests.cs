@@ -164,8 +164,8 @@ public class TropicalIslandsTests
     }
 
     /// <summary>
-    /// Each level played at a player's pace through the start button: one soldier shot every
-    /// two and a half seconds, a vehicle ten seconds after it appears. The player is kept alive
+    /// Each level played at a steady pace through the start button: one soldier shot every
+    /// four seconds, a vehicle ten seconds after it appears. The player is kept alive
     /// (the measuring mode does the same); what is checked is that the waves, garrisons and
     /// vehicles can all be cleared before a gunship's fuel runs out.
     /// </summary>
@@ -189,7 +189,7 @@ public class TropicalIslandsTests
         {
             frame++;
             health.overall_damage = 0f;
-            if (frame % 150 == 0 && w.FindAllWithTag("enemy_soldier").FirstOrDefault() is { } soldier)
+            if (frame % 240 == 0 && w.FindAllWithTag("enemy_soldier").FirstOrDefault() is { } soldier)
             {
                 soldier.SendMessage("damage_is", 1000f);
                 shots++;

@@ -41,10 +41,10 @@ public static class LevelTables
         // ---- levels 21-25 ----
         // Tropical islands: the tank column counts gunboats (on 25 gunboats and amphibious tanks
         // by turns; on the cliff-top level 23 tanks on the fortress plateau).
-        new(6, 10, 1, 0, 3, TropicalNoon),
-        new(6, 10, 2, 1, 2, TropicalNoon),
+        new(6, 11, 1, 0, 3, TropicalNoon),
+        new(7, 11, 2, 1, 2, TropicalNoon),
         new(7, 11, 2, 2, 2, TropicalSunset),
-        new(7, 11, 3, 1, 3, TropicalNoon),
+        new(8, 11, 3, 1, 3, TropicalNoon),
         new(9, 11, 3, 2, 4, TropicalSunset),
     };
 

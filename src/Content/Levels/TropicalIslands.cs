@@ -145,7 +145,7 @@ internal static class TropicalIslands
         var site = new Site(world, $"env_islands_{level}", Ground);
         var eye = level switch
         {
-            ClifftopPost => new Vector3(Clifftop.X, Ground.At(Clifftop.X, Clifftop.Y) + 1.8f, Clifftop.Y),
+            ClifftopPost => new Vector3(Clifftop.X, Ground.At(Clifftop.X, Clifftop.Y) + 2.2f, Clifftop.Y),
             BoatPatrol or Landing => new Vector3(0f, 2.6f, 50f),
             _ => new Vector3(0f, 44f, 20f),
         };
@@ -383,7 +383,8 @@ internal static class TropicalIslands
     {
         var p = new Vector2(x, z);
         if (Vector2.Distance(p, Fortress.At) < Fortress.Radius * 0.62f) return true;
-        if (Vector2.Distance(p, Clifftop) < 12f) return true;
+        // Nothing grows between the cliff post and its view over the channel.
+        if (Vector2.Distance(p, Clifftop) < 14f || (Vector2.Distance(p, CliffIsland.At) < CliffIsland.Radius * 1.1f && z > CliffIsland.At.Y)) return true;
         foreach (var (sx, sz) in Spots)
             if (Vector2.Distance(p, new Vector2(sx, sz)) < 7f) return true;
         foreach (var t in TowerSites)
