@@ -125,13 +125,41 @@ internal static class TropicalIslands
         return b.Build("islands_horizon");
     }
 
-    // Spawn spots: the fortress's beaches, slopes and plateau, then the palm islands' shores.
-    private static readonly (float X, float Z)[] Spots =
+    // Spawn spots. The fortress's south shore faces the channel the boat patrols and the cliff
+    // post; the rest of its shore ring faces the sea all round; the plateau is only overlooked
+    // from the gunship and the cliff (from the boat the plateau's edge hides it); the palm
+    // islands' shores face the fortress across the channels.
+    private static readonly (float X, float Z)[] SouthShore =
     {
-        (-30, 100), (0, 94), (32, 96), (58, 110), (-22, 108), (-10, 112), (24, 110), (50, 128),
-        (-20, 135), (15, 128), (42, 140), (-34, 140), (4, 156), (32, 170), (-14, 186), (24, 198),
-        (-42, 212), (46, 214), (10, 232),
-        (-152, 100), (-160, 130), (172, 104), (176, 136), (-116, 314), (156, 306),
+        (-30, 100), (-6, 100), (26, 100), (41, 107), (58, 112), (-21, 108),
+    };
+
+    private static readonly (float X, float Z)[] ShoreRing =
+    {
+        (64, 129), (72, 160), (-52, 160), (64, 191), (41, 214), (10, 222), (-21, 214), (-44, 191),
+    };
+
+    private static readonly (float X, float Z)[] Plateau =
+    {
+        (-4, 134), (15, 128), (42, 140), (-34, 140), (4, 156), (32, 170), (-14, 186), (24, 198),
+    };
+
+    private static readonly (float X, float Z)[] PalmShores =
+    {
+        (-148, 100), (-150, 128), (168, 104), (170, 136), (-112, 314), (152, 306),
+    };
+
+    private static IEnumerable<(float X, float Z)> AllSpots => SouthShore.Concat(ShoreRing).Concat(Plateau).Concat(PalmShores);
+
+    /// <summary>The spots a level's platform can see and reach.</summary>
+    private static IEnumerable<(float X, float Z)> SpotsOf(int level) => level switch
+    {
+        // The channel patrol sees the south shore, the shore on either side and the near palm islands.
+        BoatPatrol => SouthShore.Concat(ShoreRing.Take(1)).Concat(PalmShores.Take(4)),
+        Landing => SouthShore.Concat(ShoreRing).Concat(PalmShores),
+        ClifftopPost => SouthShore.Concat(Plateau).Concat(ShoreRing.Take(1)),
+        // The gunship's waves land on the fortress; the palm islands hold the tower garrisons.
+        _ => SouthShore.Concat(ShoreRing).Concat(Plateau),
     };
 
     /// <summary>The cliff top of level 23, looking north across the channel to the fortress.</summary>
@@ -147,7 +175,7 @@ internal static class TropicalIslands
         {
             ClifftopPost => new Vector3(Clifftop.X, Ground.At(Clifftop.X, Clifftop.Y) + 2.2f, Clifftop.Y),
             BoatPatrol or Landing => new Vector3(0f, 2.6f, 50f),
-            _ => new Vector3(0f, 44f, 20f),
+            _ => new Vector3(Fortress.At.X, 42f, Fortress.At.Y - 125f),
         };
         const float Yaw = 0f;
         site.SetPost(eye, Yaw);
@@ -166,7 +194,7 @@ internal static class TropicalIslands
         PalmIslands(site);
         Groves(site);
 
-        foreach (var (x, z) in Spots)
+        foreach (var (x, z) in SpotsOf(level))
         {
             if (site.Ground.At(x, z) < 0.6f) continue;
             if (level == ClifftopPost)
@@ -176,7 +204,7 @@ internal static class TropicalIslands
                 float d = Vector2.Distance(new Vector2(x, z), new Vector2(eye.X, eye.Z));
                 if (d < 45f || d > 158f || MathF.Abs(EulerMath.Wrap180(Site.YawTowards(eye, p) - Yaw)) > 65f) continue;
             }
-            site.SpawnBehind(x, z, CoverFor(site.Spawns.Count), site.Spawns.Count % 2 == 0 ? 1 : -1);
+            site.SpawnBehind(x, z, CoverFor(site.Spawns.Count, level), site.Spawns.Count % 2 == 0 ? 1 : -1);
         }
 
         VehicleLanes(site, level);
@@ -193,19 +221,32 @@ internal static class TropicalIslands
     /// <summary>The first soldiers of each level: the later ones bring paratroopers and the men who fight from the first second.</summary>
     private static int[] FirstSoldiers(int level) => level switch
     {
-        BoatPatrol => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.GuardIndex, SoldierKinds.AssaultIndex },
+        BoatPatrol => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.AssaultIndex },
         FirstGunship => new[] { SoldierKinds.PatrolIndex, SoldierKinds.GuardIndex, SoldierKinds.ParatrooperIndex, SoldierKinds.AssaultIndex + 1 },
-        ClifftopPost => new[] { SoldierKinds.PatrolIndex, SoldierKinds.RiflemanIndex, SoldierKinds.ParachuteIndex, SoldierKinds.AssaultIndex + 2 },
+        ClifftopPost => new[] { SoldierKinds.PatrolIndex, SoldierKinds.ParachuteIndex },
         SecondGunship => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.ParatrooperIndex, SoldierKinds.AssaultIndex },
         _ => new[] { SoldierKinds.PatrolIndex, SoldierKinds.ParatrooperIndex, SoldierKinds.ParachuteIndex, SoldierKinds.AssaultIndex + 2 },
     };
 
-    private static Action<Site, Vector3, float> CoverFor(int i) => (i % 3) switch
+    /// <summary>
+    /// Cover for a spawn point, by what looks at it. The soldiers here take more than one hit,
+    /// and a soldier whose head has been hit is aimed at lower down, so the cover must leave his
+    /// hips in sight. From the boat's low deck, seen almost level and from every side as it
+    /// circles, any cover would hide him: the shore parties stand in the open. From the cliff
+    /// the walls are knee-high; from the gunship, high above, ordinary sandbags, rocks and crates.
+    /// </summary>
+    private static Action<Site, Vector3, float> CoverFor(int i, int level)
     {
-        0 => (s, p, yaw) => s.Prop(Scenery.SandbagWall(3.2f), p.X, p.Z, yaw, new Vector3(3.2f, 1.1f, 0.55f), "sand"),
-        1 => (s, p, yaw) => s.Prop(LevelProps.Rock(1.6f, i), p.X, p.Z, yaw, new Vector3(2.4f, 1.2f, 1.6f), "wall"),
-        _ => (s, p, yaw) => s.Prop(LevelProps.CrateStack(), p.X, p.Z, yaw, new Vector3(2.4f, 1.1f, 1.1f), "wood"),
-    };
+        if (Boat(level)) return (_, _, _) => { };
+        if (level == ClifftopPost)
+            return (s, p, yaw) => s.Prop(IslandProps.LowSandbags(3.2f), p.X, p.Z, yaw, new Vector3(3.2f, 0.7f, 0.55f), "sand");
+        return (i % 3) switch
+        {
+            0 => (s, p, yaw) => s.Prop(Scenery.SandbagWall(3.2f), p.X, p.Z, yaw, new Vector3(3.2f, 1.1f, 0.55f), "sand"),
+            1 => (s, p, yaw) => s.Prop(LevelProps.Rock(1.6f, i), p.X, p.Z, yaw, new Vector3(2.4f, 1.2f, 1.6f), "wall"),
+            _ => (s, p, yaw) => s.Prop(LevelProps.CrateStack(), p.X, p.Z, yaw, new Vector3(2.4f, 1.1f, 1.1f), "wood"),
+        };
+    }
 
     /// <summary>
     /// Where the vehicles come from and go. Gunboats come in from the open sea east and west to
@@ -262,30 +303,29 @@ internal static class TropicalIslands
     };
 
     /// <summary>
-    /// The gunship's two rounds over the chain, door towards the fortress: out over the east
-    /// islands, round the north, back down the west. The second round ends at the fuel limit.
-    /// Level 24's bigger garrisons get a slower, wider round.
+    /// The gunship's two rounds round the fortress, door towards it, passing the palm islands'
+    /// towers on the way. The second round ends at the fuel limit.
+    /// The rounds are slow: the soldiers here take more than one hit each, and level 24's
+    /// bigger garrisons get a slower round still.
     /// </summary>
     private static PlayerPlatforms.Waypoint[] ChainCircuit(int level)
     {
-        float speed = level == SecondGunship ? 6f : 7f;
-        var round = new (Vector3 At, bool Alert)[]
-        {
-            (new Vector3(0, 44, 20), false),
-            (new Vector3(120, 46, 50), false),
-            (new Vector3(175, 48, 170), true),
-            (new Vector3(120, 50, 285), false),
-            (new Vector3(10, 52, 300), false),
-            (new Vector3(-110, 50, 280), false),
-            (new Vector3(-165, 48, 165), false),
-            (new Vector3(-110, 46, 45), false),
-        };
+        float speed = level == SecondGunship ? 3.5f : 4f;
+        const float Radius = 125f;
         var points = new List<PlayerPlatforms.Waypoint>();
         for (int lap = 0; lap < 2; lap++)
-            foreach (var (at, alert) in round)
-                points.Add(new(at, speed, Alert: alert && lap == 0));
-        points.Add(new(round[0].At, speed, Fail: true));
+            for (int i = 0; i < 8; i++)
+                points.Add(new(RoundPoint(i), speed, Alert: lap == 0 && i == 2));
+        points.Add(new(RoundPoint(0), speed, Fail: true));
         return points.ToArray();
+
+        // Counter-clockwise from the south, so the open door on the left looks in at the fortress;
+        // the gunship climbs a little over the far side.
+        static Vector3 RoundPoint(int i)
+        {
+            float a = -MathF.PI / 2 + i * MathF.Tau / 8;
+            return new Vector3(Fortress.At.X + MathF.Cos(a) * Radius, 42f + 4f * MathF.Sin(i * MathF.PI / 8), Fortress.At.Y + MathF.Sin(a) * Radius);
+        }
     }
 
     /// <summary>
@@ -322,7 +362,7 @@ internal static class TropicalIslands
         s.Building("barracks", LevelProps.StoneHouse(12, 4, 7, Color.Hex("b3a88e"), Color.Hex("6b4a34")), cx + 26f, cz + 22f, -8f, new Vector3(12, 6f, 7));
         s.Building("radio_mast", IslandProps.RadioMast(30f), cx + 8f, cz + 30f, 0, new Vector3(2.4f, 30f, 2.4f), "metal");
         s.Building("radio_mast", IslandProps.RadioMast(24f), cx - 20f, cz + 34f, 30f, new Vector3(2.4f, 24f, 2.4f), "metal");
-        s.Building("watchtower", LevelProps.GuardTower(9f), cx + 40f, cz + 30f, 0, new Vector3(3.2f, 12f, 3.2f), "wood");
+        s.Building("watchtower", LevelProps.GuardTower(TowerFloor), cx + 40f, cz + 30f, 0, new Vector3(3.2f, TowerFloor + 0.2f, 3.2f), "wood");
         // The jetty from the south-west beach, where the gunboats tie up, and the fuel depot at its root.
         s.Building("jetty", IslandProps.Jetty(22f), -50f, 99f, 0, new Vector3(4f, 1.2f, 22f), "wood", y: 0f);
         s.Building("storage_tank", IslandProps.StorageTank(3.2f, 5f), -36f, 126f, 0, new Vector3(6.4f, 5.6f, 6.4f), "metal");
@@ -343,8 +383,9 @@ internal static class TropicalIslands
     /// <summary>The palm islands' watchtowers and fishermen's huts, and the lookout post on the cliff.</summary>
     private static void PalmIslands(Site s)
     {
+        // The towers' boxes end at their floor, so the lookouts standing up there can be shot.
         foreach (var t in TowerSites)
-            s.Building("island_tower", LevelProps.GuardTower(8f), t.X, t.Y, 0, new Vector3(3.2f, 11f, 3.2f), "wood", y: s.Ground.At(t.X, t.Y));
+            s.Building("island_tower", LevelProps.GuardTower(TowerFloor), t.X, t.Y, 0, new Vector3(3.2f, TowerFloor + 0.2f, 3.2f), "wood");
         (float X, float Z, float Yaw)[] huts = { (-185, 95, 30), (205, 100, -40), (-140, 345, 10), (180, 305, 60), (-18, 240, 0) };
         foreach (var (x, z, yaw) in huts)
             s.Building("stilt_hut", IslandProps.StiltHut(), x, z, yaw, new Vector3(4f, 5f, 3.6f), "wood");
@@ -385,12 +426,15 @@ internal static class TropicalIslands
         if (Vector2.Distance(p, Fortress.At) < Fortress.Radius * 0.62f) return true;
         // Nothing grows between the cliff post and its view over the channel.
         if (Vector2.Distance(p, Clifftop) < 14f || (Vector2.Distance(p, CliffIsland.At) < CliffIsland.Radius * 1.1f && z > CliffIsland.At.Y)) return true;
-        foreach (var (sx, sz) in Spots)
+        foreach (var (sx, sz) in AllSpots)
             if (Vector2.Distance(p, new Vector2(sx, sz)) < 7f) return true;
         foreach (var t in TowerSites)
             if (Vector2.Distance(p, t) < 8f) return true;
         return x > -58f && x < -18f && z > 88f && z < 140f;
     }
+
+    /// <summary>Height of the watchtowers' floor above their ground.</summary>
+    private const float TowerFloor = 8f;
 
     /// <summary>The palm islands' watchtowers, whose garrisons the gunship levels reveal.</summary>
     private static readonly Vector2[] TowerSites =
@@ -399,16 +443,17 @@ internal static class TropicalIslands
     };
 
     /// <summary>
-    /// The towers' garrisons. On the gunship levels a group by each tower, and one by the
-    /// fortress's own tower, shows at each waypoint as the gunship comes round; on the boat
+    /// The towers' garrisons. On the gunship levels a pair by each tower (on 24 also by the
+    /// fortress's own) shows at each waypoint as the gunship comes round; on the boat
     /// levels lookouts stand on the towers and open fire when the boat comes past. The cliff
     /// post sees none of them.
     /// </summary>
     private static void Garrisons(Site s, SceneObject root, int level)
     {
         if (level == ClifftopPost) return;
-        var sites = TowerSites.Append(new Vector2(Fortress.At.X + 40f, Fortress.At.Y + 30f)).ToArray();
-        int perGroup = level == SecondGunship ? 3 : 2;
+        // Level 24 adds a group by the fortress's own tower.
+        var sites = level == SecondGunship ? TowerSites.Append(new Vector2(Fortress.At.X + 40f, Fortress.At.Y + 30f)).ToArray() : TowerSites;
+        const int PerGroup = 2;
         var offsets = new[] { new Vector3(6f, 0, -5f), new Vector3(-5f, 0, -6f), new Vector3(-6f, 0, 4f) };
         var groups = new List<SceneObject?>();
         var tops = new List<Transform?>();
@@ -418,7 +463,7 @@ internal static class TropicalIslands
             if (Gunship(level))
             {
                 var group = s.World.Create($"tower_group_{g}", root);
-                for (int k = 0; k < perGroup; k++)
+                for (int k = 0; k < PerGroup; k++)
                 {
                     var p = s.OnGround(t.X + offsets[k].X, t.Y + offsets[k].Z);
                     var soldier = s.World.Spawn(SoldierKinds.IslandGuard, p, Quaternion.Identity, group);
@@ -428,11 +473,11 @@ internal static class TropicalIslands
                 groups.Add(group);
             }
             var top = s.World.Create($"tower_top_{g}", root);
-            top.Transform.LocalPosition = new Vector3(t.X, s.Ground.At(t.X, t.Y) + 8.2f, t.Y);
+            top.Transform.LocalPosition = new Vector3(t.X, s.Lowest(t.X, t.Y, 3.2f, 3.2f, 0f) + TowerFloor + 0.1f, t.Y);
             tops.Add(top.Transform);
         }
-        // The boat levels' lookouts: one on 21, one more on each tower the landing passes.
-        int lookouts = level switch { BoatPatrol => 2, Landing => 3, _ => 1 };
+        // The boat levels' lookouts: one on 21, three on the towers the landing passes.
+        int lookouts = level == Landing ? 3 : 1;
         root.Add(new Wave_manager
         {
             wave = groups.ToArray(),

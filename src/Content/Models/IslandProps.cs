@@ -148,6 +148,21 @@ public static class IslandProps
         return b.Build("tropical_palm");
     });
 
+    /// <summary>
+    /// A sandbag wall two bags high (knee height): cover a soldier crouches behind, yet low
+    /// enough that a post far off and not much higher still sees his hips over it.
+    /// </summary>
+    public static Mesh LowSandbags(float length) => Cached($"lowbags{length}", () =>
+    {
+        var b = new MeshBuilder();
+        var bag = Color.Hex("a08f63");
+        int n = Math.Max(1, (int)(length / 0.8f));
+        for (int row = 0; row < 2; row++)
+            for (int i = 0; i < n - row; i++)
+                b.Box(new Vector3(-length / 2 + 0.4f + i * 0.8f + row * 0.4f, 0.18f + row * 0.34f, 0), new Vector3(0.76f, 0.34f, 0.5f), bag * (0.92f + 0.04f * ((i + row) % 3)));
+        return b.Build("low_sandbags");
+    });
+
     /// <summary>A low green shrub: two squashed lumps, for the undergrowth between the palms.</summary>
     public static Mesh Shrub(float size) => Cached($"shrub{size}", () =>
     {
