@@ -98,7 +98,7 @@ internal static class TropicalIslands
     /// The sea: a coarse grid, turquoise over the shallows round the islands and deep blue
     /// beyond, so the islands' outlines read from far off even where their beaches are low.
     /// </summary>
-    private static Mesh WaterMesh() => _water ??= new MeshBuilder().Terrain(GroundSize, GroundSize, 50, (x, z) => 0f, (x, y, z) =>
+    private static Mesh WaterMesh() => _water ??= new MeshBuilder().Terrain(GroundSize, GroundSize, 40, (x, z) => 0f, (x, y, z) =>
     {
         float floor = Height(x, z);
         float shallow = Math.Clamp((floor + 6f) / 6f, 0f, 1f);
@@ -398,7 +398,7 @@ internal static class TropicalIslands
         var rnd = new Random(211);
         foreach (var isle in Islands)
         {
-            int palms = (int)(isle.Radius * 0.55f);
+            int palms = (int)(isle.Radius * 0.4f);
             for (int i = 0; i < palms; i++)
             {
                 float a = (float)rnd.NextDouble() * MathF.Tau;

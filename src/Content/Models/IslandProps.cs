@@ -124,7 +124,7 @@ public static class IslandProps
         var leaf = Color.Lerp(Color.Hex("3f7a2a"), Color.Hex("5f9a34"), (float)rnd.NextDouble());
         float lean = 0.12f + 0.18f * (float)rnd.NextDouble(), dir = (float)rnd.NextDouble() * MathF.Tau;
         var top = Vector3.Zero;
-        const int Segments = 3;
+        const int Segments = 2;
         for (int i = 0; i < Segments; i++)
         {
             float seg = height / Segments;
@@ -134,17 +134,20 @@ public static class IslandProps
             var up = Vector3.UnitY;
             var rot = Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(up, axis) + new Vector3(1e-5f, 0, 0)), MathF.Acos(Math.Clamp(Vector3.Dot(up, axis), -1f, 1f)));
             var mid = top + axis * seg / 2;
-            b.Cylinder(rot * Matrix4x4.CreateTranslation(mid), 0.26f - 0.04f * i, seg + 0.1f, 5, trunk * (0.9f + 0.06f * i), 0.22f - 0.04f * i);
+            b.Cylinder(rot * Matrix4x4.CreateTranslation(mid), 0.26f - 0.05f * i, seg + 0.1f, 4, trunk * (0.9f + 0.06f * i), 0.21f - 0.05f * i);
             top += axis * seg;
         }
-        for (int i = 0; i < 7; i++)
+        // Six fronds as flat quads: a box's far sides are never seen through a scope.
+        for (int i = 0; i < 6; i++)
         {
-            float yaw = i * MathF.Tau / 7f + (float)rnd.NextDouble() * 0.3f;
+            float yaw = i * MathF.Tau / 6f + (float)rnd.NextDouble() * 0.3f;
             var m = Matrix4x4.CreateScale(0.7f, 0.07f, 3.2f) * Matrix4x4.CreateTranslation(0, 0, 1.5f) *
                     Matrix4x4.CreateRotationX(0.45f + 0.2f * (i % 2)) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(top);
-            b.Box(m, Vector3.One, leaf * (0.88f + 0.04f * (i % 3)));
+            Vector3 P(float x, float z) => Vector3.Transform(new Vector3(x, 0, z), m);
+            var c = leaf * (0.88f + 0.04f * (i % 3));
+            b.Quad(P(-0.5f, -0.5f), P(-0.5f, 0.5f), P(0.5f, 0.5f), P(0.5f, -0.5f), c);
+            b.Quad(P(0.5f, -0.5f), P(0.5f, 0.5f), P(-0.5f, 0.5f), P(-0.5f, -0.5f), c * 0.8f);
         }
-        b.Sphere(Matrix4x4.CreateTranslation(top - new Vector3(0, 0.2f, 0)), 0.45f, 5, Color.Hex("5a4a2a"));
         return b.Build("tropical_palm");
     });
 
