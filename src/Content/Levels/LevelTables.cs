@@ -43,10 +43,10 @@ public static class LevelTables
         // by turns; on the cliff-top level 23 tanks on the fortress plateau).
         // The gunship levels have fewer waves: their tower garrisons come on top, and the fuel lasts two rounds.
         new(6, 11, 1, 0, 3, TropicalNoon),
-        new(5, 11, 2, 1, 2, TropicalNoon),
-        new(7, 11, 1, 2, 2, TropicalSunset),
-        new(5, 11, 3, 1, 3, TropicalNoon),
-        new(8, 11, 3, 2, 4, TropicalSunset),
+        new(5, 10, 1, 1, 2, TropicalNoon),
+        new(4, 5, 1, 1, 1, TropicalSunset),
+        new(4, 9, 2, 1, 2, TropicalNoon),
+        new(5, 9, 2, 1, 3, TropicalSunset),
     };
 
     public static readonly int[] NumberOfWaves = Column(r => r.Waves);

@@ -156,7 +156,9 @@ internal static class TropicalIslands
     {
         // The channel patrol sees the south shore, the shore on either side and the near palm islands.
         BoatPatrol => SouthShore.Concat(ShoreRing.Take(1)).Concat(PalmShores.Take(4)),
-        Landing => SouthShore.Concat(ShoreRing).Concat(PalmShores),
+        // The landing's waves come ashore facing the boat's southern and side legs; the north
+        // shore is left to the lookouts, since men there fall back over the crest out of sight.
+        Landing => SouthShore.Concat(ShoreRing.Take(3)).Concat(PalmShores),
         ClifftopPost => SouthShore.Concat(Plateau).Concat(ShoreRing.Take(1)),
         // The gunship's waves land on the fortress; the palm islands hold the tower garrisons.
         _ => SouthShore.Concat(ShoreRing).Concat(Plateau),
