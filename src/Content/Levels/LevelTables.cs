@@ -41,12 +41,14 @@ public static class LevelTables
         // ---- levels 21-25 ----
         // Tropical islands: the tank column counts gunboats (on 25 gunboats and amphibious tanks
         // by turns; on the cliff-top level 23 tanks on the fortress plateau).
-        // The gunship levels have fewer waves: their tower garrisons come on top, and the fuel lasts two rounds.
-        new(6, 11, 1, 0, 3, TropicalNoon),
+        // The soldiers' health and the player's damage rise with the level number, so from here a
+        // soldier takes several hits: the waves are no longer than level 16-20's, and the gunship
+        // levels have fewer, their tower garrisons coming on top within two rounds of fuel.
+        new(5, 10, 1, 0, 2, TropicalNoon),
         new(5, 10, 1, 1, 2, TropicalNoon),
-        new(4, 5, 1, 1, 1, TropicalSunset),
+        new(5, 8, 1, 1, 2, TropicalSunset),
         new(4, 9, 2, 1, 2, TropicalNoon),
-        new(5, 9, 2, 1, 3, TropicalSunset),
+        new(6, 10, 2, 1, 4, TropicalSunset),
     };
 
     public static readonly int[] NumberOfWaves = Column(r => r.Waves);
