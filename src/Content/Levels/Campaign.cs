@@ -33,6 +33,13 @@ public static class Campaign
     public static readonly Setting Pass = new("mountain pass");
     public static readonly Setting Harbour = new("coastal harbour", ArmourName: "gunboat");
     public static readonly Setting SnowBase = new("snowy mountain base");
+    // ---- settings of levels 16-20 ----
+
+    // ---- settings of levels 21-25 ----
+    // The tank column brings gunboats there (on 25 amphibious tanks among them); the cliff-top
+    // level 23 sees tanks on the fortress plateau instead.
+    public static readonly Setting Islands = new("tropical islands", ArmourName: "gunboat");
+    public static readonly Setting IslandFortress = new("tropical islands");
 
     // Indexed by level number; entry 0 is not a level.
     private static readonly CampaignLevel?[] Entries =
@@ -53,6 +60,14 @@ public static class Campaign
         new(SnowBase, PlatformKind.Gunship),
         new(SnowBase, PlatformKind.FixedPost),
         new(SnowBase, PlatformKind.Gunship),
+        // ---- levels 16-20 ----
+
+        // ---- levels 21-25 ----
+        new(Islands, PlatformKind.Boat),
+        new(Islands, PlatformKind.Gunship),
+        new(IslandFortress, PlatformKind.FixedPost),
+        new(Islands, PlatformKind.Gunship),
+        new(Islands, PlatformKind.Boat),
     };
 
     /// <summary>The number of levels described; it should equal <see cref="Levels.Count"/>.</summary>

@@ -27,7 +27,11 @@ public static class LevelBriefs
         // ---- levels 16-20 ----
 
         // ---- levels 21-25 ----
-
+        "Patrol the island channels.\nSink the gunboats, clear the towers.",
+        "The gunship sweeps the island chain.\nEvery tower has a garrison.",
+        "The fortress at sunset from the cliffs.\nLong shots, and tanks on the plateau.",
+        "Second sweep: the garrisons are bigger.\nWatch the fuel, watch the sky.",
+        "They are landing on the beaches.\nHold the islands to the last man.",
     };
 
     /// <summary>The brief of a level; levels past the written ones get a general order.</summary>

@@ -47,7 +47,16 @@ public static class LevelTables
         // ---- levels 16-20 ----
 
         // ---- levels 21-25 ----
-
+        // Tropical islands: the tank column counts gunboats (on 25 gunboats and amphibious tanks
+        // by turns; on the cliff-top level 23 tanks on the fortress plateau).
+        // The soldiers' health and the player's damage rise with the level number, so from here a
+        // soldier takes several hits: the waves are no longer than level 16-20's, and the gunship
+        // levels have fewer, their tower garrisons coming on top within two rounds of fuel.
+        new(5, 10, 1, 0, 2, TropicalNoon),
+        new(5, 10, 1, 1, 2, TropicalNoon),
+        new(5, 8, 1, 1, 2, TropicalSunset),
+        new(4, 9, 2, 1, 2, TropicalNoon),
+        new(6, 10, 2, 1, 4, TropicalSunset),
     };
 
     public static readonly int[] NumberOfWaves = Column(r => r.Waves);
@@ -84,7 +93,12 @@ public static class LevelTables
     // ---- skies of levels 16-20 ----
 
     // ---- skies of levels 21-25 ----
+    // Found by name: they come after the skies of levels 11-20 (from index 9 once those are in),
+    // so merging the blocks above moves them without any renumbering here.
+    public static int TropicalNoon => SkyNamed("tropical_noon");
+    public static int TropicalSunset => SkyNamed("tropical_sunset");
 
+    private static int SkyNamed(string name) => Array.FindIndex(Skies(), s => s.Name == name);
 
     /// <summary>The candidate skies, by the indexes above.</summary>
     public static SkyMaterial[] Skies() => new[]
@@ -101,7 +115,8 @@ public static class LevelTables
         // ---- skies of levels 16-20 ----
 
         // ---- skies of levels 21-25 ----
-
+        new SkyMaterial { Name = "tropical_noon", Top = Color.Hex("2f7fd6"), Horizon = Color.Hex("bfe6f2"), Bottom = Color.Hex("2a7f96"), Sun = new Vector2(74f, 20f) },
+        new SkyMaterial { Name = "tropical_sunset", Top = Color.Hex("3a2a5a"), Horizon = Color.Hex("f07a48"), Bottom = Color.Hex("5a3040"), Sun = new Vector2(6f, -20f) },
     };
 
     /// <summary>Ambient light of each sky; the mood also takes it as the fog's colour.</summary>
@@ -119,7 +134,8 @@ public static class LevelTables
         // ---- skies of levels 16-20 ----
 
         // ---- skies of levels 21-25 ----
-
+        new(0.62f, 0.64f, 0.62f),
+        new(0.56f, 0.40f, 0.38f),
     };
 
 

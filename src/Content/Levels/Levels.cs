@@ -37,6 +37,12 @@ public static class Levels
         // ---- levels 16-20 ----
 
         // ---- levels 21-25 ----
+        // The tropical island chain: 21 from the boat, 22 from the gunship, 23 from the cliff top, 24 from the gunship, 25 from the boat.
+        new("env_level_21", w => TropicalIslands.Build(w, 21)),
+        new("env_level_22", w => TropicalIslands.Build(w, 22)),
+        new("env_level_23", w => TropicalIslands.Build(w, 23)),
+        new("env_level_24", w => TropicalIslands.Build(w, 24)),
+        new("env_level_25", w => TropicalIslands.Build(w, 25)),
 
     };
 }
