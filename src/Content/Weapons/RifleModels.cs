@@ -44,10 +44,10 @@ public static class RifleModels
 
     /// <summary>Where each weapon rests in the view: lower right, pointing just left of the centre.</summary>
     // Low and to the right, so the rifle frames the view instead of covering a quarter of it.
-    public static readonly Vector3 RestPosition = new(0.125f, -0.13f, 0.3f);
+    public static readonly Vector3 RestPosition = new(0.17f, -0.165f, 0.36f);
     /// <summary>The models are built a little over life size; the scale brings them to a hand's reach.</summary>
-    public const float ViewScale = 0.5f;
-    public static readonly Vector3 RestEuler = new(1f, -4.5f, 0f);
+    public const float ViewScale = 0.45f;
+    public static readonly Vector3 RestEuler = new(1f, -3.5f, 0f);
 
     private sealed class Kit
     {
