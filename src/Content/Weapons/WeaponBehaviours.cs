@@ -289,7 +289,7 @@ public sealed class SurfaceHitMark : Component
 public sealed class ReadableAtRange : Component
 {
     /// <summary>The share of the view's height the smallest particle should span when it starts.</summary>
-    public float MinViewShare = 0.016f;
+    public float MinViewShare = 0.02f;
 
     // On waking, before the effects system's next step makes the burst.
     protected override void Awake()
