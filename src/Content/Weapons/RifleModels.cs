@@ -145,6 +145,8 @@ public static class RifleModels
         var holder = world.Create("weapon_preview_build");
         holder.SetActive(false);
         var model = Build(kind, world, holder);
+        // Not a weapon of the player's: lookups of the held weapon by its tag must not find it.
+        model.Root.Tag = SceneObject.Untagged;
         var b = new MeshBuilder();
         AppendShown(b, model.Model, model.Model.Transform.WorldToLocal);
         world.Destroy(holder);
