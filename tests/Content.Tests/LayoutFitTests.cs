@@ -58,6 +58,17 @@ public class LayoutFitTests
                 panel.SetActive(true);
                 w.Run(2);
                 CheckShown(canvas.Owner, panel, Blocking(canvas.Owner), problems);
+                // The rifle panel shows one rifle at a time, owned or locked: each page in turn.
+                if (panel.GetComponent<weapon_selection>() is { } rifles)
+                {
+                    for (int n = 2; n <= rifles.total_weapons; n++)
+                    {
+                        rifles.weapon_btn_click(n);
+                        w.Run(2);
+                        CheckShown(canvas.Owner, panel, Blocking(canvas.Owner), problems);
+                    }
+                    rifles.weapon_btn_click(1);
+                }
                 if (!wasOn) panel.SetActive(false);
             }
         }

@@ -48,9 +48,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             }
         }
     }
-    private Shader _shader;
-    private Raylib_cs.Material _material;
-    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
+    private readonly LitShader _lit = new();
 
     public Renderer3D() => _batcher = new StaticBatcher(m => _meshes.Release(m));
 
@@ -71,17 +69,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         _effects.Init();
         _filters.Init();
-        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_shader, "matModel");
-        _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_shader, "fogRange");
-        _locUnlit = Raylib.GetShaderLocation(_shader, "unlit");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _lit.Load();
     }
 
     public void Draw(World world, int width, int height)
@@ -205,12 +193,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         var viewPos = Conv.Mirror(pos);
         var fogColor = Conv.Rgb(settings.FogColor);
         var fogRange = settings.Fog ? new Vector2(settings.FogStartDistance, settings.FogEndDistance) : new Vector2(1e6f, 1e6f + 1);
-        Raylib.SetShaderValue(_shader, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        _lit.SetScene(lightDir, lightColor, ambient, viewPos, fogColor, fogRange);
 
         if (_recCam != null)
         {
@@ -226,7 +209,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         float minPixels = ReducedFarDetail ? 2f : 0f;
         float pixelsPerUnit = height / 2f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         Raylib.BeginMode3D(camera);
-        Raylib.SetShaderValue(_shader, _locUnlit, 0f, ShaderUniformDataType.Float);
+        _lit.SetUnlit(0f);
         float unlitNow = 0f;
         // Opaque scenery is most of the picture's pixels; unblended, the renderer writes
         // them without reading what is behind.
@@ -239,7 +222,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             float unlit = patch.Key.Unlit ? 1f : 0f;
             if (unlit != unlitNow)
             {
-                Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
+                _lit.SetUnlit(unlit);
                 unlitNow = unlit;
             }
             if (patch.Opaque == blending)
@@ -248,8 +231,8 @@ internal sealed unsafe class Renderer3D : IDisposable
                 if (blending) Rlgl.EnableColorBlend();
                 else Rlgl.DisableColorBlend();
             }
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-            Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
+            _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+            Raylib.DrawMesh(gpu, _lit.Material, Matrix4x4.Identity);
             if (_recCam != null) Record(gpu, Matrix4x4.Identity, Raylib_cs.Color.White, unlit, blending);
             DrawCalls++;
             Triangles += gpu.TriangleCount;
@@ -271,12 +254,12 @@ internal sealed unsafe class Renderer3D : IDisposable
             float unlit = r.Unlit ? 1f : 0f;
             if (unlit != unlitNow)
             {
-                Raylib.SetShaderValue(_shader, _locUnlit, unlit, ShaderUniformDataType.Float);
+                _lit.SetUnlit(unlit);
                 unlitNow = unlit;
             }
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.Color(r.Tint);
+            _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Conv.Color(r.Tint);
             var model = Conv.ModelMatrix(world4);
-            Raylib.DrawMesh(gpu, _material, model);
+            Raylib.DrawMesh(gpu, _lit.Material, model);
             if (_recCam != null) Record(gpu, model, Conv.Color(r.Tint), unlit, true);
             DrawCalls++;
             Triangles += gpu.TriangleCount;
@@ -343,7 +326,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _effects.Dispose();
         _filters.Dispose();
         _meshes.Dispose();
-        if (_shader.Id != 0) Raylib.UnloadShader(_shader);
+        _lit.Dispose();
     }
 
     /// <summary>A view frustum in the engine's own space, for skipping what the camera cannot see.</summary>

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Raylib_cs;
+
 namespace Scopefall.App.Render;
 
 /// <summary>The one lighting-and-fog shader every model is drawn with.</summary>
@@ -48,4 +51,48 @@ internal static class Shaders
             finalColor = vec4(mix(fragColor.rgb, fogColor, f * f * (3.0 - 2.0 * f)), fragColor.a);
         }
         """;
+}
+
+/// <summary>The lit shader loaded once, with its uniforms' locations and a material that uses it.</summary>
+internal sealed class LitShader : IDisposable
+{
+    private int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogColor, _locFogRange, _locUnlit;
+
+    public Shader Shader { get; private set; }
+    public Material Material;
+
+    public void Load()
+    {
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        unsafe { shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "matModel"); }
+        Shader = shader;
+        _locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        _locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        _locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        _locUnlit = Raylib.GetShaderLocation(shader, "unlit");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = shader;
+    }
+
+    /// <summary>The light, the fog and the eye for the draws that follow (directions and positions already in the GPU's axes).</summary>
+    public void SetScene(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos, Vector3 fogColor, Vector2 fogRange)
+    {
+        Raylib.SetShaderValue(Shader, _locLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _locFogRange, fogRange, ShaderUniformDataType.Vec2);
+    }
+
+    public void SetUnlit(float unlit) => Raylib.SetShaderValue(Shader, _locUnlit, unlit, ShaderUniformDataType.Float);
+
+    public void Dispose()
+    {
+        if (Shader.Id != 0) Raylib.UnloadShader(Shader);
+        Shader = default;
+    }
 }

@@ -13,6 +13,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly Dictionary<string, Texture2D?> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<byte[], Texture2D?> _raw = new(ReferenceEqualityComparer.Instance);
     private readonly string _spriteFolder;
+    private readonly ModelViewRenderer _models = new();
     private Font _regular, _bold;
     private bool _fontsLoaded;
 
@@ -68,8 +69,10 @@ internal sealed class UiRenderer : IDisposable
                 if (g is UiImage img) DrawImage(img, screen);
                 else if (g is UiText text) DrawText(text, screen, k);
                 else if (g is UiRawImage raw) DrawRaw(raw, screen);
+                else if (g is UiModelView model) _models.Draw(model, screen, width, height);
             }
         }
+        _models.EndFrame();
     }
 
     private void DrawImage(UiImage img, Rectangle s)
@@ -235,6 +238,7 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        _models.Dispose();
         foreach (var t in _sprites.Values) if (t is Texture2D x) Raylib.UnloadTexture(x);
         foreach (var t in _raw.Values) if (t is Texture2D x) Raylib.UnloadTexture(x);
         if (_fontsLoaded)

@@ -1,11 +1,13 @@
+using Scopefall.Content.Weapons;
+
 namespace Scopefall.Content.Menu;
 
 /// <summary>One upgradeable stat of a rifle: its key name, its label, its top level and the price of each level.</summary>
 /// <param name="UpgradePrices">Element i is the price of reaching level i (elements 0 and 1 are never sold).</param>
 public sealed record RifleStat(string Stat, string Label, int FinalValue, int[] UpgradePrices);
 
-/// <summary>A rifle as the rifle panel sells it.</summary>
-public sealed record RifleEntry(int Number, string Name, string Role, string Sprite, int Price, RifleStat[] Stats);
+/// <summary>A rifle as the rifle panel sells it; <paramref name="Kind"/> is the weapon the player holds with it, whose model the panel shows.</summary>
+public sealed record RifleEntry(int Number, string Name, string Role, WeaponKind Kind, int Price, RifleStat[] Stats);
 
 /// <summary>One pack of the item store.</summary>
 public sealed record ItemPack(int Items, int Price);
@@ -38,10 +40,10 @@ public static class MenuCatalog
     public static readonly RifleEntry?[] Rifles =
     {
         null,
-        new(1, "SF-1 RANGER", "Bolt-action marksman rifle", "rifle1", 0, Stats(1)),
-        new(2, "SF-2 HAWK", "Light rifle with a bipod", "rifle2", 1500, Stats(2)),
-        new(3, "SF-3 VIPER", "Long-barrel precision rifle", "rifle3", 4000, Stats(3)),
-        new(4, "SF-4 TITAN", "Heavy anti-materiel rifle", "rifle4", 9000, Stats(4)),
+        new(1, "SF-1 RANGER", "Bolt-action marksman rifle", WeaponKind.BoltAction, 0, Stats(1)),
+        new(2, "SF-2 HAWK", "Light rifle with a bipod", WeaponKind.SemiAuto, 1500, Stats(2)),
+        new(3, "SF-3 VIPER", "Rotary machine gun", WeaponKind.MachineGun, 4000, Stats(3)),
+        new(4, "SF-4 TITAN", "Double-barrelled heavy rifle", WeaponKind.DoubleBarrel, 9000, Stats(4)),
     };
 
     public static int RifleCount => Rifles.Length - 1;

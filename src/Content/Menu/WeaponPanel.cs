@@ -1,5 +1,6 @@
 using System.Numerics;
 using Scopefall.Content.Ui;
+using Scopefall.Content.Weapons;
 using Scopefall.Engine;
 using Scopefall.Engine.UI;
 using Scopefall.Game;
@@ -13,6 +14,8 @@ public sealed record RiflePageParts(
     equip_weapon_buttons Equip,
     SceneObject Locked,
     SceneObject Unlocked,
+    UiModelView Model,
+    IReadOnlyList<RifleStatReadout> LockedStats,
     UiText PriceLabel,
     UiButton Buy,
     UiButton EquipButton,
@@ -37,14 +40,17 @@ public sealed record WeaponPanelParts(
 public sealed record GiftPanelParts(SceneObject Root, GiftGunController Controller, UiButton Ok);
 
 /// <summary>
-/// The rifle panel: one page per rifle with its picture, its lock and price or its equip
-/// button and upgrade bars, a strip of all rifles, and back and continue. Built hidden.
+/// The rifle panel: one page per rifle with its own model turning on a plate, its stats with
+/// its lock and price or its equip button and upgrade bars, a strip of all rifles, and back and
+/// continue. Built hidden.
 /// </summary>
 public static class WeaponPanel
 {
     /// <summary>The upgrade bars find the panel by this name to refresh its coin displays.</summary>
     public const string RootName = "Weapon_Selection";
     private static readonly Vector2 Mid = MenuWidgets.Mid;
+    /// <summary>Degrees a second the shown rifle turns on its plate at the fastest: a full turn in about twelve seconds.</summary>
+    public const float PlateSpin = 40f;
 
     /// <param name="notEnoughCoins">The not-enough-coins panel (<see cref="StoreParts.NotEnoughCoins"/>).</param>
     /// <param name="mainMenuPanel">Where back leads; <see cref="weapon_selection.MainMenuPanel"/> can also be set later.</param>
@@ -64,7 +70,7 @@ public static class WeaponPanel
         weapon_selection selection = null!;
         for (int n = 1; n < rifles.Length; n++)
         {
-            var parts = Page(pagesRoot, rifles[n]!, notEnoughCoins, () => selection);
+            var parts = Page(world, pagesRoot, rifles[n]!, notEnoughCoins, () => selection);
             pages[n] = parts.Page;
             pageParts[n] = parts;
         }
@@ -82,7 +88,8 @@ public static class WeaponPanel
             var ring = UiKit.Stretch(cell, "selected", -4f);
             UiKit.Image(ring, Theme.PanelEdge, ImageShape.Rounded, raycast: false);
             var cellBody = UiKit.Image(UiKit.Stretch(cell, "body"), Theme.BarBack, ImageShape.Rounded);
-            UiKitMore.Sprite(cell, "picture", rifles[n]!.Sprite, Mid, Vector2.Zero, new Vector2(98, 40));
+            // Still, side on: drawn once, then only shown.
+            UiKitMore.Model(cell, "picture", RifleModels.Preview(rifles[n]!.Kind, world), Mid, Vector2.Zero, new Vector2(100, 54)).Tilt = 6f;
             var button = cell.Add(new UiButton { TargetGraphic = cellBody });
             button.OnClick.Add(() => selection.weapon_btn_click(number));
             stripButtons.Add(button);
@@ -112,7 +119,7 @@ public static class WeaponPanel
         return new WeaponPanelParts(root, selection, stripCtl, pageParts, stripButtons, next, prev, backButton, continueButton);
     }
 
-    private static RiflePageParts Page(SceneObject parent, RifleEntry rifle, SceneObject? notEnoughCoins, Func<weapon_selection> selection)
+    private static RiflePageParts Page(World world, SceneObject parent, RifleEntry rifle, SceneObject? notEnoughCoins, Func<weapon_selection> selection)
     {
         var page = UiKit.Stretch(parent, "gun_" + rifle.Number);
         page.SetActive(false);
@@ -124,7 +131,7 @@ public static class WeaponPanel
         UiKit.Image(UiKit.Stretch(plate, "edge", -2f), Color.Hex("c9a64a80"), ImageShape.Rounded, raycast: false);
         UiKit.Image(UiKit.Stretch(plate, "body"), Color.Hex("0d1110b0"), ImageShape.Rounded, raycast: false);
         UiKit.Image(UiKit.Element(plate, "floor", new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(460, 4)), Color.Hex("c9a64a50"), raycast: false);
-        UiKitMore.Sprite(plate, "picture", rifle.Sprite, Mid, new Vector2(0, 6), new Vector2(500, 188));
+        var model = UiKitMore.Model(plate, "model", RifleModels.Preview(rifle.Kind, world), Mid, new Vector2(0, 8), new Vector2(520, 206), PlateSpin, yaw: -20f);
 
         // ---- right: owned view ----
         var unlocked = UiKit.Stretch(page, "unlocked");
@@ -145,15 +152,21 @@ public static class WeaponPanel
         UiKit.Text(badge, "label", "EQUIPPED", 30, Mid, Vector2.Zero, new Vector2(240, 60), color: Color.Hex("9fe08a"), bold: true);
         var play = UiKit.Button(equipArea, "play_btn", "PLAY", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(250, 76), () => selection().next_pressed(), Theme.Accent, 36);
 
-        // ---- right: locked view ----
+        // ---- right: locked view: the same stats, read only, and the price ----
         var locked = UiKit.Stretch(page, "locked");
-        var lockPlate = UiKit.Element(locked, "lock_plate", Mid, new Vector2(290, 0), new Vector2(520, 380));
-        UiKit.Image(lockPlate, Theme.BarBack, ImageShape.Rounded, raycast: false);
-        UiKitMore.Sprite(lockPlate, "lock", "lock", new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(100, 100));
-        UiKit.Text(lockPlate, "label", "LOCKED", 46, Mid, new Vector2(0, 40), new Vector2(400, 60), color: Theme.Ink, bold: true);
-        var price = MenuWidgets.Price(lockPlate, "price", rifle.Price, Mid, new Vector2(25, -16), 40);
-        UiKit.Text(lockPlate, "hint", "Buy it to equip and upgrade", 22, Mid, new Vector2(0, -66), new Vector2(460, 32), color: Theme.InkDim);
-        var buy = UiKit.Button(lockPlate, "buy_btn", "BUY", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(260, 76), () => selection().buy_weapon(price), Theme.Accent, 38);
+        UiKit.Text(locked, "heading", "STATS", 30, new Vector2(0.5f, 1f), new Vector2(290, -112), new Vector2(560, 44), color: Theme.Ink, bold: true);
+        var lockedStats = new List<RifleStatReadout>();
+        for (int i = 0; i < rifle.Stats.Length; i++)
+            lockedStats.Add(StatReadoutRow(locked, rifle, rifle.Stats[i], new Vector2(290, 140 - i * 100)));
+        // A tag on the plate says the rifle shown is not the player's yet.
+        var tag = UiKit.Element(locked, "lock_tag", Mid, new Vector2(-118, 108), new Vector2(180, 40));
+        UiKit.Image(tag, Color.Hex("0d1110e0"), ImageShape.Rounded, raycast: false);
+        UiKitMore.Sprite(tag, "lock", "lock", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(30, 30));
+        UiKit.Text(tag, "label", "LOCKED", 24, new Vector2(0f, 0.5f), new Vector2(46, 0), new Vector2(126, 34), TextAlign.MiddleLeft, Theme.Ink, bold: true);
+        var buyArea = UiKit.Element(locked, "buy_area", Mid, new Vector2(290, -168), new Vector2(580, 80));
+        UiKit.Image(buyArea, Theme.BarBack, ImageShape.Rounded, raycast: false);
+        var price = MenuWidgets.Price(buyArea, "price", rifle.Price, new Vector2(0f, 0.5f), new Vector2(40, 0), 40);
+        var buy = UiKit.Button(buyArea, "buy_btn", "BUY", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(250, 68), () => selection().buy_weapon(price), Theme.Accent, 36);
 
         var gun = page.Add(new guns { this_weapon_no = rifle.Number, locked_obj = locked, unlocked_obj = unlocked });
         var equip = page.Add(new equip_weapon_buttons
@@ -164,18 +177,12 @@ public static class WeaponPanel
             my_weapon_no = rifle.Number,
         });
         equipButton.OnClick.Add(equip.btn_equip);
-        return new RiflePageParts(page, gun, equip, locked, unlocked, price, buy, equipButton, badge, play, upgrades, upgradeButtons);
+        return new RiflePageParts(page, gun, equip, locked, unlocked, model, lockedStats, price, buy, equipButton, badge, play, upgrades, upgradeButtons);
     }
 
     private static (inventory Bar, UiButton Button) UpgradeRow(SceneObject parent, RifleEntry rifle, RifleStat stat, Vector2 at, SceneObject? notEnoughCoins)
     {
-        var row = UiKit.Element(parent, stat.Stat, Mid, at, new Vector2(580, 92));
-        UiKit.Image(row, Theme.BarBack, ImageShape.Rounded, raycast: false);
-        UiKit.Text(row, "label", stat.Label, 24, new Vector2(0f, 1f), new Vector2(18, -8), new Vector2(260, 32), TextAlign.MiddleLeft, Theme.InkDim, bold: true);
-        var bar = UiKit.Bar(row, "bar", new Vector2(0f, 0f), new Vector2(18, 16), new Vector2(260, 28), Theme.Accent);
-        // Notches mark the five levels.
-        for (int k = 1; k < MenuCatalog.TopLevel; k++)
-            UiKit.Image(UiKit.Element(row, "notch", new Vector2(0f, 0f), new Vector2(18 + 260f * k / MenuCatalog.TopLevel, 16), new Vector2(3, 28), new Vector2(0.5f, 0f)), Theme.Panel, raycast: false);
+        var (row, bar) = StatRow(parent, stat, at, 260f);
         var priceText = UiKit.Text(row, "price", "0", 28, new Vector2(0f, 0.5f), new Vector2(334, 0), new Vector2(230, 44), TextAlign.MiddleLeft, HudTheme.Coin, bold: true);
         var button = UiKit.Button(row, "upgrade_btn", "UPGRADE", new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(150, 62), null, Theme.Accent, 24);
         // The coin belongs to the button, so a stat at its top shows "UPGRADED" alone.
@@ -199,6 +206,26 @@ public static class WeaponPanel
         return (inv, button);
     }
 
+    /// <summary>A stat's row: its name over a bar of the given width, notched at each level.</summary>
+    private static (SceneObject Row, UiImage Bar) StatRow(SceneObject parent, RifleStat stat, Vector2 at, float barWidth)
+    {
+        var row = UiKit.Element(parent, stat.Stat, Mid, at, new Vector2(580, 92));
+        UiKit.Image(row, Theme.BarBack, ImageShape.Rounded, raycast: false);
+        UiKit.Text(row, "label", stat.Label, 24, new Vector2(0f, 1f), new Vector2(18, -8), new Vector2(260, 32), TextAlign.MiddleLeft, Theme.InkDim, bold: true);
+        var bar = UiKit.Bar(row, "bar", new Vector2(0f, 0f), new Vector2(18, 16), new Vector2(barWidth, 28), Theme.Accent);
+        for (int k = 1; k < MenuCatalog.TopLevel; k++)
+            UiKit.Image(UiKit.Element(row, "notch", new Vector2(0f, 0f), new Vector2(18 + barWidth * k / MenuCatalog.TopLevel, 16), new Vector2(3, 28), new Vector2(0.5f, 0f)), Theme.Panel, raycast: false);
+        return (row, bar);
+    }
+
+    /// <summary>A locked rifle's stat: its bar and level, with nothing to buy.</summary>
+    private static RifleStatReadout StatReadoutRow(SceneObject parent, RifleEntry rifle, RifleStat stat, Vector2 at)
+    {
+        var (row, bar) = StatRow(parent, stat, at, 400f);
+        var level = UiKit.Text(row, "level", "1/" + MenuCatalog.TopLevel, 28, new Vector2(1f, 0.5f), new Vector2(-20, -10), new Vector2(120, 44), TextAlign.MiddleRight, Theme.Ink, bold: true);
+        return row.Add(new RifleStatReadout { Key = PrefKeys.WeaponStat(rifle.Number, stat.Stat), TopLevel = MenuCatalog.TopLevel, Bar = bar, Level = level });
+    }
+
     /// <summary>
     /// The gift panel of the gameplay scene. Use its root as the HUD's success panel: it shows
     /// the free rifle for a few seconds when one is given, and hands over to
@@ -211,7 +238,7 @@ public static class WeaponPanel
         root.SetActive(false);
         var plate = UiKit.Element(body, "plate", Mid, new Vector2(0, 30), new Vector2(560, 210));
         UiKit.Image(plate, Color.Hex("0d1110b0"), ImageShape.Rounded, raycast: false);
-        UiKitMore.Sprite(plate, "picture", rifle.Sprite, Mid, Vector2.Zero, new Vector2(520, 195));
+        UiKitMore.Model(plate, "model", RifleModels.Preview(rifle.Kind, world), Mid, Vector2.Zero, new Vector2(520, 195), PlateSpin, yaw: -20f);
         UiKit.Text(body, "name", rifle.Name, 40, Mid, new Vector2(0, -100), new Vector2(700, 50), color: Theme.Accent, bold: true);
         UiKit.Text(body, "text", "A gift for your service. It is equipped for your next mission.", 24, Mid, new Vector2(0, -146), new Vector2(700, 36), color: Theme.InkDim);
         GiftGunController gift = null!;

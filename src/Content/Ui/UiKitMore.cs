@@ -21,6 +21,13 @@ public static class HudTheme
 /// <summary>More builders on top of <see cref="UiKit"/>: round icon buttons, badges, sprites and dialogs.</summary>
 public static class UiKitMore
 {
+    /// <summary>A 3D model in a box, turning at <paramref name="spin"/> degrees a second (0: still), that lets the pointer through.</summary>
+    public static UiModelView Model(SceneObject parent, string name, Mesh mesh, Vector2 anchor, Vector2 position, Vector2 size, float spin = 0f, float yaw = 0f)
+    {
+        var o = UiKit.Element(parent, name, anchor, position, size);
+        return o.Add(new UiModelView { Mesh = mesh, SpinSpeed = spin, Yaw = yaw, RaycastTarget = false });
+    }
+
     /// <summary>A picture from the content's sprite set, filling its box, that lets the pointer through.</summary>
     public static UiImage Sprite(SceneObject parent, string name, string sprite, Vector2 anchor, Vector2 position, Vector2 size, Color? tint = null)
     {

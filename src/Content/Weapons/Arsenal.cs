@@ -49,16 +49,12 @@ public static class Arsenal
 
         var models = new List<WeaponModel>();
         var guns = new List<Gun>();
-        foreach (var kind in new[] { WeaponKind.Launcher, WeaponKind.BoltAction, WeaponKind.SemiAuto, WeaponKind.MachineGun, WeaponKind.DoubleBarrel })
+        // Element 0 is the launcher and element n rifle n, the weapon the armory sells as rifle n.
+        var kinds = new List<WeaponKind> { WeaponKind.Launcher };
+        for (int n = 1; n <= Menu.MenuCatalog.RifleCount; n++) kinds.Add(Menu.MenuCatalog.Rifles[n]!.Kind);
+        foreach (var kind in kinds)
         {
-            var model = kind switch
-            {
-                WeaponKind.Launcher => RifleModels.RocketLauncher(world, rig.Camera),
-                WeaponKind.BoltAction => RifleModels.BoltRifle(world, rig.Camera),
-                WeaponKind.SemiAuto => RifleModels.SemiAutoRifle(world, rig.Camera),
-                WeaponKind.MachineGun => RifleModels.MachineGun(world, rig.Camera),
-                _ => RifleModels.DoubleBarrel(world, rig.Camera),
-            };
+            var model = RifleModels.Build(kind, world, rig.Camera);
             models.Add(model);
             guns.Add(Arm(model, kind, rig));
         }

@@ -244,3 +244,67 @@ public sealed class remove_after : Component
     public float seconds = 3f;
     protected override void Start() => Destroy(Owner, seconds);
 }
+
+/// <summary>
+/// On a player bullet: where it strikes a surface whose hit the bullet itself leaves unseen
+/// (stone, a wall, a house, wood, metal), a puff or sparks show where the shot went, so the
+/// player can correct the next one through the scope. Only a sight: no sound, no damage. Sand
+/// and blockers already throw their dust; soldiers, vehicles, barrels and water are left to
+/// their own effects.
+/// </summary>
+public sealed class SurfaceHitMark : Component
+{
+    public Template? Stone, Wood, Metal;
+    private player_bullet_mover? _mover;
+    private bool _done;
+
+    protected override void Awake() => _mover = GetComponent<player_bullet_mover>();
+
+    // After the updates, so it sees the arrival whichever of the two updates ran first; the
+    // bullet is removed only at the end of the frame.
+    protected override void LateUpdate()
+    {
+        if (_done || _mover == null || _mover.is_rocket || Transform.Position != _mover.target) return;
+        _done = true;
+        var t = _mover.target_object;
+        if (t == null || !t.IsAlive) return;
+        var mark = For(t.Tag);
+        if (mark != null) Spawn(mark, Transform.Position, Quaternion.Identity);
+    }
+
+    private Template? For(string tag) => tag switch
+    {
+        "wall" or SceneObject.Untagged => Stone,
+        "wood" => Wood,
+        "metal" => Metal,
+        _ => null,
+    };
+}
+
+/// <summary>
+/// Grows a hit's puff or sparks with their distance from the view, so a shot that lands
+/// hundreds of metres off still leaves a blot of a dozen pixels at the field of view the scope
+/// has at that moment. Near hits keep their own size.
+/// </summary>
+public sealed class ReadableAtRange : Component
+{
+    /// <summary>The share of the view's height the smallest particle should span when it starts.</summary>
+    public float MinViewShare = 0.02f;
+
+    // On waking, before the effects system's next step makes the burst.
+    protected override void Awake()
+    {
+        var view = World.FindWithTag("MainCamera")?.GetComponent<Camera>();
+        var p = GetComponent<ParticleSystem>();
+        if (view == null || p == null || p.StartSize.Min <= 0f) return;
+        float distance = Vector3.Distance(view.Transform.Position, Transform.Position);
+        float viewHeight = 2f * distance * MathF.Tan(view.FieldOfView * MathF.PI / 360f);
+        float k = viewHeight * MinViewShare / p.StartSize.Min;
+        if (k <= 1f) return;
+        // The whole effect is scaled, so its shape (spread, rise and fall) stays the same.
+        p.StartSize = new FloatRange(p.StartSize.Min * k, p.StartSize.Max * k);
+        p.StartSpeed = new FloatRange(p.StartSpeed.Min * k, p.StartSpeed.Max * k);
+        p.Radius *= k;
+        p.GravityModifier *= k;
+    }
+}

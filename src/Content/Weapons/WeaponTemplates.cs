@@ -56,9 +56,47 @@ public static class WeaponTemplates
             dust.StartColorB = Color.Hex("6f5c3e");
         }
         o.Add(new sound_on_spawn { clip = SoundSynth.Get(SoundSynth.ImpactSand), volume = 0.8f });
+        o.Add(new ReadableAtRange());
         o.Add(new remove_after { seconds = 2.5f });
         return o;
     });
+
+    /// <summary>Grey dust and chips where a bullet strikes stone, a wall or a house: seen, not heard.</summary>
+    public static readonly Template StoneChips = new("stone_chips", w => HitPuff(w, "stone_chips", "9b958b", "6e6a63", 0.55f));
+
+    /// <summary>Brown splinters and dust where a bullet strikes wood.</summary>
+    public static readonly Template WoodChips = new("wood_chips", w => HitPuff(w, "wood_chips", "8a6a45", "5e452b", 0.5f));
+
+    /// <summary>Sparks where a bullet strikes metal, sized to show through the scope at a hundred metres.</summary>
+    public static readonly Template MetalSparks = new("metal_sparks", w =>
+    {
+        var o = ParticlePresets.Sparks(w);
+        o.Name = "metal_sparks";
+        if (o.GetComponent<ParticleSystem>() is { } p)
+        {
+            p.StartSize = new FloatRange(0.18f, 0.32f);
+            p.StartSpeed = new FloatRange(3f, 7f);
+        }
+        o.Add(new ReadableAtRange());
+        o.Add(new remove_after { seconds = 1.5f });
+        return o;
+    });
+
+    private static SceneObject HitPuff(World w, string name, string light, string dark, float size)
+    {
+        var o = ParticlePresets.Dust(w);
+        o.Name = name;
+        if (o.GetComponent<ParticleSystem>() is { } dust)
+        {
+            dust.StartSize = new FloatRange(size, size * 1.6f);
+            dust.EndSizeMultiplier = 2.4f;
+            dust.StartColor = Color.Hex(light);
+            dust.StartColorB = Color.Hex(dark);
+        }
+        o.Add(new ReadableAtRange());
+        o.Add(new remove_after { seconds = 2f });
+        return o;
+    }
 
     /// <summary>A rocket's blast: fire, smoke and the boom.</summary>
     public static readonly Template Explosion = new("rocket_explosion", w =>
@@ -75,6 +113,7 @@ public static class WeaponTemplates
         var o = w.Create("player_bullet");
         o.Add(new MeshRenderer { Mesh = Streak(), Unlit = true });
         o.Add(new player_bullet_mover { sand_effect_prefab = SandDust, explosion = Explosion });
+        o.Add(new SurfaceHitMark { Stone = StoneChips, Wood = WoodChips, Metal = MetalSparks });
         return o;
     });
 

@@ -13,6 +13,7 @@ public sealed class nec_selection : Component
 
     /// <summary>The line that says how many coins the purchase still lacks.</summary>
     public Engine.UI.UiText? missing_text;
+    public const string MissingCoinsPattern = "Coins still needed: {0}";
 
     public void set_prev_panel(SceneObject panel) => prev_panel = panel;
 
@@ -20,7 +21,8 @@ public sealed class nec_selection : Component
     public void set_missing_coins(int missing)
     {
         if (missing_text == null) return;
-        missing_text.Text = missing > 0 ? $"You need {missing} more coin{(missing == 1 ? "" : "s")}." : "";
+        // One wording for every count, so no language needs plural rules.
+        missing_text.Text = missing > 0 ? Language_Changer_Manager.Format(MissingCoinsPattern, missing) : "";
     }
 
     public void ok_pressed()

@@ -77,7 +77,7 @@ public class StoreTests
 
         Assert.Equal(399, w.Prefs.GetInt("total_coins"));
         // The panel says how far short the player is.
-        var missing = System.Text.RegularExpressions.Regex.Match(rig.NecPanel.missing_text.Text, @"^You need (\d+) more coins?\.$");
+        var missing = System.Text.RegularExpressions.Regex.Match(rig.NecPanel.missing_text.Text, @"^Coins still needed: (\d+)$");
         Assert.True(missing.Success, rig.NecPanel.missing_text.Text);
         Assert.True(int.Parse(missing.Groups[1].Value) > 0);
         Assert.Equal((3, 2, 3), (w.Prefs.GetInt("medic_pack_count"), w.Prefs.GetInt("air_strike_count"), w.Prefs.GetInt("rocket_count")));
