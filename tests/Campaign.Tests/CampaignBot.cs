@@ -65,8 +65,19 @@ public static class CampaignBot
         int vehicles = LevelTables.NumberOfHelis[level] + LevelTables.NumberOfHumvees[level] + LevelTables.NumberOfTanks[level];
         prefs.SetInt(PrefKeys.RocketCount, vehicles + 2);
         if (level > 10) prefs.SetInt(PrefKeys.WeaponStat(1, "damage"), DamageUpgrade(level));
+        if (level > VeteranFrom - 1)
+        {
+            // By now the coins of fifteen levels have bought the first rifle's three bars full
+            // (9,750 coins) and a pack of five medic kits (400) on top of the first-run three.
+            foreach (var stat in new[] { "damage", "clipsize", "stability" })
+                prefs.SetInt(PrefKeys.WeaponStat(1, stat), 5);
+            prefs.SetInt(PrefKeys.MedicPackCount, 8);
+        }
         return prefs;
     }
+
+    /// <summary>The first level the bot brings a fully upgraded rifle and bought medic kits to.</summary>
+    public const int VeteranFrom = 16;
 
     /// <summary>
     /// The first rifle's damage level whose head shot (40 a level, plus 100) still kills a
