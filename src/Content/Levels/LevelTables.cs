@@ -37,6 +37,13 @@ public static class LevelTables
         // ---- levels 11-15 ----
 
         // ---- levels 16-20 ----
+        // The burning city at night: more and bigger waves than anywhere before, armour on every
+        // level; 18 from the gunship, 20 from the boat under the heaviest assault.
+        new(5, 10, 1, 2, 1, NightCityFires),
+        new(6, 10, 2, 2, 1, NightCitySmoke),
+        new(5, 10, 2, 2, 1, NightCityFires),
+        new(6, 11, 2, 3, 2, NightCitySmoke),
+        new(7, 12, 3, 3, 2, NightCityFires),
 
         // ---- levels 21-25 ----
 
@@ -73,6 +80,7 @@ public static class LevelTables
     // ---- skies of levels 11-15 (from 5) ----
 
     // ---- skies of levels 16-20 ----
+    public const int NightCityFires = 5, NightCitySmoke = 6;
 
     // ---- skies of levels 21-25 ----
 
@@ -88,6 +96,9 @@ public static class LevelTables
         // ---- skies of levels 11-15 ----
 
         // ---- skies of levels 16-20 ----
+        // Night over the burning city: near black overhead, the fires' glow along the horizon, a low moon.
+        new SkyMaterial { Name = "night_city_fires", Top = Color.Hex("070b18"), Horizon = Color.Hex("b0542a"), Bottom = Color.Hex("1c1612"), Sun = new Vector2(24f, 150f) },
+        new SkyMaterial { Name = "night_city_smoke", Top = Color.Hex("0c0a10"), Horizon = Color.Hex("8a3a22"), Bottom = Color.Hex("181210"), Sun = null },
 
         // ---- skies of levels 21-25 ----
 
@@ -104,6 +115,9 @@ public static class LevelTables
         // ---- skies of levels 11-15 ----
 
         // ---- skies of levels 16-20 ----
+        // Bright enough for a soldier's shape to read at scope range; the moonlight is blue.
+        new(0.36f, 0.36f, 0.46f),
+        new(0.38f, 0.34f, 0.40f),
 
         // ---- skies of levels 21-25 ----
 

@@ -30,6 +30,11 @@ public static class Levels
         // ---- levels 11-15 ----
 
         // ---- levels 16-20 ----
+        new("env_level_16", w => NightCity.Build(w, 16)),
+        new("env_level_17", w => NightCity.Build(w, 17)),
+        new("env_level_18", w => NightCity.Build(w, 18)),
+        new("env_level_19", w => NightCity.Build(w, 19)),
+        new("env_level_20", w => NightCity.Build(w, 20)),
 
         // ---- levels 21-25 ----
 
