@@ -97,8 +97,8 @@ public static class LevelTables
 
         // ---- skies of levels 16-20 ----
         // Night over the burning city: near black overhead, the fires' glow along the horizon, a low moon.
-        new SkyMaterial { Name = "night_city_fires", Top = Color.Hex("070b18"), Horizon = Color.Hex("b0542a"), Bottom = Color.Hex("1c1612"), Sun = new Vector2(24f, 150f) },
-        new SkyMaterial { Name = "night_city_smoke", Top = Color.Hex("0c0a10"), Horizon = Color.Hex("8a3a22"), Bottom = Color.Hex("181210"), Sun = null },
+        new SkyMaterial { Name = "night_city_fires", Top = Color.Hex("02040c"), Horizon = Color.Hex("6e3420"), Bottom = Color.Hex("141010"), Sun = new Vector2(24f, 150f) },
+        new SkyMaterial { Name = "night_city_smoke", Top = Color.Hex("050407"), Horizon = Color.Hex("5e2618"), Bottom = Color.Hex("120d0c"), Sun = null },
 
         // ---- skies of levels 21-25 ----
 

@@ -61,7 +61,7 @@ internal static class NightCity
         float n = Scenery.Noise(x * 0.07f, z * 0.07f);
         Color c;
         if (y < -0.5f) c = Color.Lerp(Color.Hex("2a2a2a"), Color.Hex("3c3832"), n);
-        else if (OnPlaza(x, z)) c = ((int)MathF.Floor(x / 8f) + (int)MathF.Floor(z / 8f)) % 2 == 0 ? Color.Hex("6a645a") : Color.Hex("5e5850");
+        else if (OnPlaza(x, z)) c = ((int)MathF.Floor(x / 8f) + (int)MathF.Floor(z / 8f)) % 2 == 0 ? Color.Hex("5c574f") : Color.Hex("55504a");
         else if (OnRoad(x, z)) c = Color.Lerp(Color.Hex("3a3a3c"), Color.Hex("44423f"), n);
         else c = Color.Lerp(Color.Hex("55504a"), Color.Hex("625c52"), n);
         // The fires light the ground round them.
@@ -87,7 +87,7 @@ internal static class NightCity
                 float n = Scenery.Noise(x * 0.05f + 2f, z * 0.2f);
                 var c = Color.Lerp(Color.Hex("0f1a24"), Color.Hex("1c2c38"), n);
                 foreach (var (fx, fz, _) in Fires)
-                    if (MathF.Abs(fz - RiverZ) < 40f && MathF.Abs(x - fx) < 6f) c = Color.Lerp(c, Color.Hex("8a4a22"), 0.6f * (1f - MathF.Abs(x - fx) / 6f));
+                    if (MathF.Abs(fz - RiverZ) < 36f && MathF.Abs(x + Step / 2 - fx) < Step) c = Color.Lerp(c, Color.Hex("6a3a1c"), 0.35f * (1f - MathF.Abs(x + Step / 2 - fx) / Step));
                 float z1 = z + Width / 4;
                 b.Quad(new Vector3(x, 0, z), new Vector3(x, 0, z1), new Vector3(x + Step, 0, z1), new Vector3(x + Step, 0, z), c);
             }
@@ -111,7 +111,6 @@ internal static class NightCity
             var m = Matrix4x4.CreateRotationY(ang + MathF.PI) * Matrix4x4.CreateTranslation(at);
             b.Append(body, m);
             g.Append(glow, m);
-            if (i % 4 == 1) CityProps.Flame(g, Matrix4x4.CreateTranslation(at + new Vector3(0, h + 4.5f, 0)), 9f + (float)rnd.NextDouble() * 6f);
         }
         return (_skylineBody = b.Build("city_skyline"), _skylineGlow = g.Build("city_skyline_glow"));
     }
@@ -215,9 +214,9 @@ internal static class NightCity
         glow.Finish(site);
         var root = site.Finish(4, FirstSoldiers(level), post.Arc);
         Smoke(world, root);
-        // At night the fog is kept nearer the dark air than the glowing horizon, so far soldiers keep their contrast.
+        // The haze takes the horizon's dark red, so the skyline stands as a silhouette against the glow.
         var fog = root.GetComponent<env_fog_range>();
-        if (fog != null) fog.horizon_blend = 0.35f;
+        if (fog != null) fog.horizon_blend = 0.75f;
         root.Add(new night_light());
         if (level == 18) MovingPost.Gunship(site, root, CentreCircuit(), post.Yaw);
         else if (level == 20) MovingPost.Boat(site, root, RiverCircuit(), 90f);
@@ -271,9 +270,9 @@ internal static class NightCity
     /// <summary>The concrete walls along both banks and the bridge with its fallen middle span.</summary>
     private static void Embankments(Site s)
     {
-        var concrete = Color.Hex("5d5a55");
+        var concrete = Color.Hex("4a4742");
         // Thick enough to cover the bank's slope down to the water line.
-        var wall = new MeshBuilder().Box(new Vector3(0, -1.5f, 0), new Vector3(GroundSize, 3.6f, 3.2f), concrete, Color.Hex("77726a")).Build("quay_wall");
+        var wall = new MeshBuilder().Box(new Vector3(0, -1.5f, 0), new Vector3(GroundSize, 3.6f, 3.2f), concrete, Color.Hex("3e3b37")).Build("quay_wall");
         s.Building("quay_south", wall, 0, SouthQuay + 1.2f, 0, new Vector3(GroundSize, 0.3f, 3.2f), "wall", y: 0f);
         s.Building("quay_north", wall, 0, NorthQuay - 1.2f, 0, new Vector3(GroundSize, 0.3f, 3.2f), "wall", y: 0f);
         // Each half of the bridge reaches out from its bank; the middle span lies tilted in the water.
@@ -283,9 +282,6 @@ internal static class NightCity
         s.Building("bridge_north", half, BridgeX, NorthQuay - len * 0.18f, 0, new Vector3(11f, 0.1f, len * 0.36f), "wall", y: 0.05f);
         var span = new MeshBuilder().Box(Matrix4x4.CreateRotationX(0.22f) * Matrix4x4.CreateRotationZ(0.08f), new Vector3(10f, 0.8f, len * 0.3f), Color.Hex("5f5b55"), Color.Hex("34322f")).Build("fallen_span");
         s.Building("fallen_span", span, BridgeX + 1f, RiverZ, 0, new Vector3(10f, 0.8f, len * 0.3f), "wall", y: WaterLevel);
-        // Rubble falls from the walls into the water here and there.
-        for (int i = 0; i < 6; i++)
-            s.Prop(CityProps.Rubble(2.6f, 40 + i), -150f + i * 60f, RiverZ + (i % 2 == 0 ? -13f : 13f), i * 37f, null, y: WaterLevel - 0.5f);
     }
 
     private static void Block(Site s, GlowBuilder glow, float x, float z, float w, float d, int storeys, Color wall, int seed, bool ruined = false, float yaw = 0f)
@@ -298,10 +294,10 @@ internal static class NightCity
     /// <summary>The blocks of flats, whole and ruined, and the high-rise of level 17's post.</summary>
     private static void Blocks(Site s, GlowBuilder glow, int level)
     {
-        var concrete = Color.Hex("8a857c");
-        var brick = Color.Hex("7a5a48");
-        var pale = Color.Hex("9a968c");
-        var grey = Color.Hex("6f6e6a");
+        var concrete = Color.Hex("7a756c");
+        var brick = Color.Hex("6e5040");
+        var pale = Color.Hex("8a867c");
+        var grey = Color.Hex("62615c");
         // South of the river.
         Block(s, glow, 0, -15, 24, 14, 4, concrete, 1);
         Block(s, glow, -46, -16, 30, 14, 5, brick, 2);
@@ -310,6 +306,9 @@ internal static class NightCity
         Block(s, glow, -178, -16, 30, 14, 6, pale, 4);
         Block(s, glow, 112, -16, 30, 14, 5, brick, 5, ruined: true);
         Block(s, glow, 160, -18, 28, 16, 4, concrete, 6);
+        Block(s, glow, -84, -48, 24, 16, 5, concrete, 19);
+        Block(s, glow, 18, -52, 30, 16, 6, grey, 20, ruined: true);
+        Block(s, glow, 120, -56, 26, 18, 7, pale, 21);
         var (hr, hrGlow) = CityProps.HighRise(16, 16, HighRiseBelow, 5, pale);
         var tower = s.Building("high_rise", hr, HighRiseAt.X, HighRiseAt.Y, 180f + PostOf(17).Yaw, new Vector3(16, HighRiseFloor, 16));
         glow.Add(hrGlow, tower.Transform.LocalToWorld);
@@ -330,10 +329,14 @@ internal static class NightCity
         Block(s, glow, 140, 180, 34, 30, 5, brick, 16);
         Block(s, glow, -100, 230, 30, 24, 5, grey, 17, ruined: true);
         Block(s, glow, 110, 240, 30, 24, 6, pale, 18);
+        // The second row behind the plaza's flanks and the far end of the avenue.
+        Block(s, glow, -100, 140, 20, 20, 4, brick, 22, ruined: true);
+        Block(s, glow, 100, 152, 20, 24, 5, grey, 23);
+        Block(s, glow, -92, 302, 40, 24, 8, concrete, 24);
+        Block(s, glow, 94, 306, 40, 24, 7, brick, 25, ruined: true);
+        Block(s, glow, -190, 120, 26, 30, 6, pale, 26);
+        Block(s, glow, 196, 110, 26, 30, 5, concrete, 27, ruined: true);
         // Rooftop posts: sandbags at the roof's edge, the player's spot behind them.
-        // The nest's curve is its -Z side, so it is turned half round to face the view.
-        if (level == 16) s.Prop(LevelProps.SandbagNest(2.6f), 0f, -10.5f, 180f, null, y: RoofTop(4) + 0.7f);
-        if (level == 19) s.Prop(LevelProps.SandbagNest(2.6f), PlazaWest.X + 9f, PlazaWest.Y, PostOf(19).Yaw + 180f, null, y: RoofTop(4) + 0.7f);
     }
 
     /// <summary>Lamps, burnt cars, barricades, fires and rubble along the streets.</summary>
@@ -464,7 +467,7 @@ internal static class NightCity
 public sealed class night_light : Component
 {
     public Color color = new(0.62f, 0.7f, 0.95f);
-    public float intensity = 0.55f;
+    public float intensity = 0.45f;
 
     protected override void Start()
     {
