@@ -200,6 +200,9 @@ internal static class CoastalHarbour
             s.Prop(LevelProps.ExplosiveBarrel(), 10f + i * 0.7f, -15f, 0, new Vector3(0.6f, 0.9f, 0.6f), "explosion_barrel");
     }
 
+    /// <summary>Height of the island towers' floor above their ground.</summary>
+    private const float TowerFloor = 8f;
+
     private static readonly Vector3[] TowerTops =
     {
         new(-70, 0, 150), new(45, 0, 190), new(120, 0, 120),
@@ -210,7 +213,9 @@ internal static class CoastalHarbour
         foreach (var t in TowerTops)
         {
             float gy = s.Ground.At(t.X, t.Z);
-            s.Building("island_tower", LevelProps.GuardTower(8f), t.X, t.Z, 0, new Vector3(3.2f, 11f, 3.2f), "wood", y: gy);
+            // The box ends at the floor: level 10's lookout stands up there, and a box up to the
+            // roof enclosed him, so every shot at him struck the tower.
+            s.Building("island_tower", LevelProps.GuardTower(TowerFloor), t.X, t.Z, 0, new Vector3(3.2f, TowerFloor + 0.2f, 3.2f), "wood", y: gy);
         }
         var lighthouse = new MeshBuilder()
             .Cylinder(Matrix4x4.Identity, 2.6f, 16f, 8, Color.Hex("e8e4da"), topRadius: 2f)
@@ -242,7 +247,7 @@ internal static class CoastalHarbour
         for (int g = 0; g < TowerTops.Length; g++)
         {
             var t = TowerTops[g];
-            float top = s.Ground.At(t.X, t.Z) + 8f;
+            float top = s.Ground.At(t.X, t.Z) + TowerFloor;
             var group = s.World.Create($"tower_group_{g}", root);
             foreach (var off in new[] { new Vector3(6f, 0, -4f), new Vector3(-5f, 0, 5f) })
             {

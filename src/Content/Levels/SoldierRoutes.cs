@@ -48,7 +48,7 @@ internal static class SoldierRoutes
 
         var blocked = new Obstacles(site.Root);
         Transform Point(SceneObject parent, string name, Vector3 at, Vector3 away) =>
-            PointAt(site, parent, name, blocked.Settle(site, at, away));
+            PointAt(site, parent, name, blocked.InSight(site, blocked.Settle(site, at, away), away));
 
         // Created first: the wandering distributor copies the firing points when it wakes.
         var firingHolder = Holder(site, "dest_pos");
@@ -183,6 +183,64 @@ internal static class SoldierRoutes
                 }
             }
             return false;
+        }
+
+        /// <summary>Height of a standing soldier's head above its feet: what the post must see of him.</summary>
+        private const float HeadHeight = 1.6f;
+
+        /// <summary>Whether a box stands between the post and the head of a soldier standing at the foot.</summary>
+        public bool Hidden(Vector3 post, Vector3 foot)
+        {
+            var head = foot + new Vector3(0, HeadHeight, 0);
+            foreach (var (toLocal, c, h) in _boxes)
+            {
+                var a = Vector3.Transform(post, toLocal) - c;
+                var b = Vector3.Transform(head, toLocal) - c;
+                if (SegmentMeetsBox(a, b, h)) return true;
+            }
+            return false;
+        }
+
+        private static bool SegmentMeetsBox(Vector3 a, Vector3 b, Vector3 half)
+        {
+            float t0 = 0f, t1 = 1f;
+            var d = b - a;
+            for (int axis = 0; axis < 3; axis++)
+            {
+                float p = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+                float v = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+                float e = axis == 0 ? half.X : axis == 1 ? half.Y : half.Z;
+                if (MathF.Abs(v) < 1e-6f)
+                {
+                    if (MathF.Abs(p) > e) return false;
+                    continue;
+                }
+                float u0 = (-e - p) / v, u1 = (e - p) / v;
+                if (u0 > u1) (u0, u1) = (u1, u0);
+                t0 = MathF.Max(t0, u0);
+                t1 = MathF.Min(t1, u1);
+                if (t0 > t1) return false;
+            }
+            return true;
+        }
+
+        /// <summary>
+        /// A place the post can see a standing soldier at: the point itself, else the nearest free
+        /// one sideways or towards the post. A soldier who fights from behind a store or a tower
+        /// that hides him from the post shoots the player through it and can never be answered.
+        /// </summary>
+        public Vector3 InSight(Site site, Vector3 at, Vector3 away)
+        {
+            if (!Hidden(site.Post, at)) return at;
+            var side = new Vector3(away.Z, 0, -away.X);
+            for (int ring = 1; ring <= 16; ring++)
+                foreach (var dir in new[] { side, -side, -away })
+                {
+                    var p = at + dir * (0.75f * ring);
+                    p = site.OnGround(p.X, p.Z);
+                    if (!Blocked(p) && !Hidden(site.Post, p)) return p;
+                }
+            return at;
         }
 
         /// <summary>The point itself when free, else the nearest free one stepping away from the post, then sideways.</summary>

@@ -234,7 +234,18 @@ public sealed partial class MouseLook : Component
 
     private void ClampTargets()
     {
-        if (rotationXtemp < x_min_limit) rotationXtemp = x_min_limit;
+        float span = x_max_limit - x_min_limit;
+        if (span >= 360f && span < 720f && float.IsFinite(rotationXtemp) && (rotationXtemp < x_min_limit || rotationXtemp > x_max_limit))
+        {
+            // Limits one full circle apart (a moving platform's) are no wall: turning on past one
+            // end comes round from the other, so a target can be followed while the gunship or
+            // the boat circles. Clamped, the view would stop dead half a turn from the start.
+            // The wider default limits of a scene without an environment keep their ends.
+            float wrapped = x_min_limit + (((rotationXtemp - x_min_limit) % 360f) + 360f) % 360f;
+            rotationX += wrapped - rotationXtemp;
+            rotationXtemp = wrapped;
+        }
+        else if (rotationXtemp < x_min_limit) rotationXtemp = x_min_limit;
         else if (rotationXtemp > x_max_limit) rotationXtemp = x_max_limit;
         if (rotationYtemp > y_max_limit) rotationYtemp = y_max_limit;
         else if (rotationYtemp < y_min_limit) rotationYtemp = y_min_limit;

@@ -47,6 +47,24 @@ public class MouseAimTests
         Assert.Equal(rot, f.Rig.Transform.Rotation);
     }
 
+    [Theory]
+    // yaw limits (maximum, minimum, start), counts moved right in steps -> final target yaw
+    [InlineData(180f, -180f, 0f, 12, 300f, -60f)]   // a moving platform: round and on past the end
+    [InlineData(180f, -180f, 0f, 12, -300f, 60f)]
+    [InlineData(60f, -60f, 0f, 12, 300f, 60f)]      // a fixed post: its wall holds
+    public void A_full_circle_of_yaw_limits_lets_the_view_turn_on_round_it(float max, float min, float start, int steps, float degrees, float expected)
+    {
+        var f = new InputFixture { RotX = new[] { max, min, start }, SetUpLook = l => l.Owner.Add(new desktop_weapon_keys()) }.Build();
+        f.Feed.PointerCaptured = true;
+        f.Step();
+        f.Camera.FieldOfView = 60f;
+        float perStep = degrees / steps / look_settings.DegreesPerCount(60f);
+        for (int i = 0; i < steps; i++) f.MoveTo(f.Feed.MousePosition + new Vector2(perStep, 0));
+        Assert.Equal(expected, f.Look.rotationX, 1);
+        Assert.InRange(f.Look.rotationXtemp, min, max);
+        Assert.Equal(EulerMath.Wrap180(expected), Yaw(f), 1);
+    }
+
     [Fact]
     public void A_hand_movement_slides_the_picture_by_the_same_share_of_the_screen_at_every_zoom_step()
     {
