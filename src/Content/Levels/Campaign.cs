@@ -32,6 +32,7 @@ public static class Campaign
     public static readonly Setting Village = new("hillside village");
     public static readonly Setting Pass = new("mountain pass");
     public static readonly Setting Harbour = new("coastal harbour", ArmourName: "gunboat");
+    public static readonly Setting BurningCity = new("night city");
 
     // Indexed by level number; entry 0 is not a level.
     private static readonly CampaignLevel?[] Entries =
@@ -47,6 +48,12 @@ public static class Campaign
         new(Pass, PlatformKind.Gunship),
         new(Harbour, PlatformKind.Boat),
         new(Harbour, PlatformKind.Gunship),
+        // ---- levels 16-20 ----
+        new(BurningCity, PlatformKind.FixedPost),
+        new(BurningCity, PlatformKind.FixedPost),
+        new(BurningCity, PlatformKind.Gunship),
+        new(BurningCity, PlatformKind.FixedPost),
+        new(BurningCity, PlatformKind.Boat),
     };
 
     /// <summary>The number of levels described; it should equal <see cref="Levels.Count"/>.</summary>

@@ -28,6 +28,8 @@ internal static class NightCity
     /// <summary>Where the embankment walls stand, hiding the slope of the banks.</summary>
     private const float SouthQuay = RiverZ - BankOuter, NorthQuay = RiverZ + BankOuter;
     private const float BridgeX = -100f;
+    /// <summary>The street across the avenue north of the plaza.</summary>
+    private const float CrossStreet = 164f;
 
     private static GroundShape? _ground;
     private static Mesh? _groundMesh, _water, _skylineBody, _skylineGlow;
@@ -123,24 +125,26 @@ internal static class NightCity
         (-84, 72), (-60, 76), (-38, 70), (-16, 74), (10, 70), (30, 76), (52, 72), (78, 76), (104, 70), (128, 76),
         // The plaza.
         (-40, 94), (-20, 106), (12, 100), (36, 92), (-30, 128), (18, 132), (40, 118), (-12, 146), (30, 148),
-        // The cross street and the avenue.
-        (-48, 166), (-22, 164), (24, 168), (50, 164), (-4, 196), (6, 224), (-6, 250),
+        (-6, 86), (24, 88), (-28, 86),
+        // North of the cross street (the armour drives along it) and up the avenue.
+        (-48, 178), (-22, 178), (24, 178), (52, 176), (-4, 196), (6, 224), (16, 256),
         // South embankment road.
         (-140, 16), (-118, 10), (-80, 18), (-54, 8), (-26, 16), (20, 20), (48, 10), (74, 16), (98, 8), (124, 18), (150, 10),
         // Beyond the bridge and in the ruins east of the plaza.
-        (-96, 90), (-120, 128), (96, 128), (118, 104),
+        (-110, 88), (-120, 128), (96, 128), (118, 104),
     };
 
-    private readonly record struct PostSpec(Vector3 Eye, float Yaw, float MinRange, float MaxRange, float Arc);
+    /// <param name="SouthBank">Whether the spots south of the river are in play: from the south side's own roofs they are hidden by the blocks there.</param>
+    private readonly record struct PostSpec(Vector3 Eye, float Yaw, float MinRange, float MaxRange, float Arc, bool SouthBank = true);
 
     private static PostSpec PostOf(int level) => level switch
     {
         // The roof of the flats south of the river, looking north over the water to the plaza.
-        16 => new(new Vector3(0f, RoofTop(4) + 2f, -9f), 0f, 45f, 160f, 70f),
+        16 => new(new Vector3(0f, RoofTop(4) + 2f, -9f), 0f, 45f, 160f, 70f, SouthBank: false),
         // The open floor of the high-rise south-east of the centre: everything is far from here.
-        17 => new(new Vector3(HighRiseAt.X - 2f, HighRiseFloor + 1.8f, HighRiseAt.Y + 3f), -38f, 95f, 160f, 60f),
+        17 => new(new Vector3(HighRiseAt.X - 2f, HighRiseFloor + 1.8f, HighRiseAt.Y + 3f), -38f, 95f, 160f, 60f, SouthBank: false),
         // The roof of the flats on the plaza's west side, looking east across it and up the avenue.
-        19 => new(new Vector3(PlazaWest.X + 10f, RoofTop(4) + 2f, PlazaWest.Y), 70f, 40f, 160f, 75f),
+        19 => new(new Vector3(PlazaWest.X + 10f, RoofTop(4) + 2f, PlazaWest.Y), 80f, 40f, 150f, 70f),
         // The boat: cover on both banks faces the water; what lies deep in the streets is out of its sight.
         20 => new(new Vector3(20f, WaterLevel + 1.2f, RiverZ), 90f, 0f, 130f, 180f),
         // The gunship: only used to turn the cover; every spot is in play.
@@ -196,16 +200,17 @@ internal static class NightCity
             var p = new Vector3(x, 0, z);
             float d = Vector2.Distance(new Vector2(x, z), new Vector2(post.Eye.X, post.Eye.Z));
             float off = MathF.Abs(EulerMath.Wrap180(Site.YawTowards(post.Eye, p) - post.Yaw));
-            if (d < post.MinRange || d > post.MaxRange || off > post.Arc - 5f) continue;
+            if (d < post.MinRange || d > post.MaxRange || off > post.Arc - 5f || (!post.SouthBank && z < RiverZ)) continue;
             site.SpawnBehind(x, z, CoverFor(site.Spawns.Count), site.Spawns.Count % 2 == 0 ? 1 : -1);
         }
 
-        // Armour comes down the avenue from the north, along the embankment from the east and
-        // over the bridge from the south-west; helicopters over the skyline.
-        site.PositionList("humvee_spawn_pos", site.OnGround(2, 330), site.OnGround(300, 82), site.OnGround(BridgeX, -120));
-        site.PositionList("humvee_end_pos", site.OnGround(4, 158), site.OnGround(70, 82), site.OnGround(BridgeX, 74));
-        site.PositionList("tank_spawn_pos", site.OnGround(-3, 360), site.OnGround(-300, 80), site.OnGround(320, -2));
-        site.PositionList("tank_end_pos", site.OnGround(-2, 178), site.OnGround(-60, 80), site.OnGround(110, -2));
+        // Humvees come down the avenue and along the north embankment from both ends, tanks down the
+        // avenue and along the cross street; every end point is in sight of each post. Helicopters
+        // come over the skyline.
+        site.PositionList("humvee_spawn_pos", site.OnGround(2, 330), site.OnGround(300, 82), site.OnGround(-300, 72));
+        site.PositionList("humvee_end_pos", site.OnGround(4, 158), site.OnGround(70, 82), site.OnGround(-26, 82));
+        site.PositionList("tank_spawn_pos", site.OnGround(-3, 360), site.OnGround(-330, CrossStreet), site.OnGround(330, CrossStreet));
+        site.PositionList("tank_end_pos", site.OnGround(-2, 178), site.OnGround(-20, CrossStreet), site.OnGround(38, CrossStreet));
         site.PositionList("heli_spawn_pos", new Vector3(-280, 110, 380), new Vector3(280, 110, 360), new Vector3(0, 130, 460));
         site.PositionList("heli_dest_pos", new Vector3(-30, 38, 130), new Vector3(36, 36, 110), new Vector3(4, 46, 190));
 
@@ -325,13 +330,13 @@ internal static class NightCity
         Block(s, glow, 42, 268, 40, 24, 6, concrete, 12);
         Block(s, glow, -150, 104, 30, 26, 5, grey, 13);
         Block(s, glow, 150, 100, 30, 26, 4, pale, 14, ruined: true);
-        Block(s, glow, -140, 170, 34, 30, 6, concrete, 15);
-        Block(s, glow, 140, 180, 34, 30, 5, brick, 16);
+        Block(s, glow, -140, 205, 34, 30, 6, concrete, 15);
+        Block(s, glow, 140, 205, 34, 30, 5, brick, 16);
         Block(s, glow, -100, 230, 30, 24, 5, grey, 17, ruined: true);
         Block(s, glow, 110, 240, 30, 24, 6, pale, 18);
         // The second row behind the plaza's flanks and the far end of the avenue.
         Block(s, glow, -100, 140, 20, 20, 4, brick, 22, ruined: true);
-        Block(s, glow, 100, 152, 20, 24, 5, grey, 23);
+        Block(s, glow, 100, 144, 20, 24, 5, grey, 23);
         Block(s, glow, -92, 302, 40, 24, 8, concrete, 24);
         Block(s, glow, 94, 306, 40, 24, 7, brick, 25, ruined: true);
         Block(s, glow, -190, 120, 26, 30, 6, pale, 26);
@@ -373,6 +378,9 @@ internal static class NightCity
             if (MathF.Abs(z - RiverZ) < BankOuter + 2f || NearSpot(x, z, 7f)) continue;
             s.Prop(CityProps.Rubble(1.6f + (float)rnd.NextDouble() * 2f, i), x, z, (float)rnd.NextDouble() * 360f);
         }
+        // Stacks of ammunition crates left by the road.
+        foreach (var (x, z, yaw) in new[] { (-46f, 152f, 20f), (46f, 102f, -30f), (60f, 14f, 80f), (-130f, 20f, 10f), (120f, 88f, 45f) })
+            s.Prop(LevelProps.CrateStack(), x, z, yaw, new Vector3(2.4f, 2.1f, 1.1f), "wood");
         // Barricades across the avenue and at the foot of the bridge.
         // A gap is left in the middle for the armour coming down the avenue and over the bridge.
         for (int i = -1; i <= 1; i += 2) s.Prop(CityProps.Hedgehog(), i * 8f, 184f, i * 20f, new Vector3(1.6f, 1.4f, 1.6f), "metal");
