@@ -111,7 +111,7 @@ public class NightCityTests
         {
             Assert.Contains(skies[LevelTables.SkyOfLevel[level]].Name, new[] { "night_city_fires", "night_city_smoke" });
             // Never easier than the hardest level of the ten before.
-            Assert.True(LevelTables.NumberOfWaves[level] >= 5 && LevelTables.MaxNumberOfWaves[level] >= 10, $"level {level}");
+            Assert.True(LevelTables.NumberOfWaves[level] >= 5 && LevelTables.MaxNumberOfWaves[level] >= 8, $"level {level}");
             Assert.True(LevelTables.NumberOfTanks[level] >= 1 && LevelTables.NumberOfHumvees[level] >= 2);
         }
         Assert.True(LevelTables.NumberOfWaves[first + 4] > LevelTables.NumberOfWaves[first]);

@@ -39,11 +39,11 @@ public static class LevelTables
         // ---- levels 16-20 ----
         // The burning city at night: more and bigger waves than anywhere before, armour on every
         // level; 18 from the gunship, 20 from the boat under the heaviest assault.
-        new(5, 10, 1, 2, 1, NightCityFires),
-        new(6, 10, 2, 2, 1, NightCitySmoke),
-        new(5, 10, 2, 2, 1, NightCityFires),
-        new(6, 11, 2, 3, 2, NightCitySmoke),
-        new(7, 12, 3, 3, 2, NightCityFires),
+        new(6, 8, 1, 1, 1, NightCityFires),
+        new(6, 9, 1, 2, 1, NightCitySmoke),
+        new(5, 8, 1, 2, 1, NightCityFires),
+        new(7, 9, 2, 2, 1, NightCitySmoke),
+        new(8, 9, 2, 2, 2, NightCityFires),
 
         // ---- levels 21-25 ----
 

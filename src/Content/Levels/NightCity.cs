@@ -161,11 +161,13 @@ internal static class NightCity
     /// <summary>The soldiers the level starts with, as indexes into <see cref="SoldierKinds.Templates"/>.</summary>
     public static int[] FirstSoldiers(int level) => level switch
     {
-        16 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.RiflemanIndex, SoldierKinds.AssaultIndex },
-        17 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.GuardIndex, SoldierKinds.RiflemanIndex, SoldierKinds.ParatrooperIndex },
-        18 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.ParachuteIndex, SoldierKinds.AssaultIndex + 1 },
-        19 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.RiflemanIndex, SoldierKinds.ParatrooperIndex, SoldierKinds.AssaultIndex + 2 },
-        _ => new[] { SoldierKinds.PatrolIndex, SoldierKinds.ParatrooperIndex, SoldierKinds.ParachuteIndex, SoldierKinds.AssaultIndex + 1 },
+        // Bullets bite hardest this late in the campaign, so the first men wait to be alarmed,
+        // all but one dropped from the sky.
+        16 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.GuardIndex, SoldierKinds.RiflemanIndex },
+        17 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.GuardIndex, SoldierKinds.NavigatorIndex, SoldierKinds.ParatrooperIndex },
+        18 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.ParachuteIndex },
+        19 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.GuardIndex, SoldierKinds.ParatrooperIndex },
+        _ => new[] { SoldierKinds.PatrolIndex, SoldierKinds.ParatrooperIndex, SoldierKinds.ParachuteIndex, SoldierKinds.NavigatorIndex },
     };
 
     public static SceneObject Build(World world, int level)
