@@ -49,7 +49,7 @@ public static class CampaignBot
 
     /// <summary>
     /// The save a player reaching this level brings: the tutorial done, the level open and the
-    /// first-run stock of medic kits and air strikes. Rockets are what the coins of the levels
+    /// first-run stock of medic kits and air strikes. Rockets and the rifle's damage steps are what the coins of the levels
     /// before buy: enough for the level's vehicles and two to spare.
     /// </summary>
     public static PreferenceStore Profile(int level)
@@ -57,10 +57,17 @@ public static class CampaignBot
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt(PrefKeys.LevelsUnlocked, level);
         prefs.SetInt(PrefKeys.Tut, 5);
-        prefs.SetInt(PrefKeys.MedicPackCount, 3);
-        prefs.SetInt(PrefKeys.AirStrikeCount, 2);
+        // The first-run stock, and from level 8 on the packs the coins of the levels before buy:
+        // late in the campaign every bullet that hits bites hard (its damage and how soon the
+        // next one counts both follow the level number).
+        prefs.SetInt(PrefKeys.MedicPackCount, 3 + Math.Max(0, level - 8) / 2);
+        prefs.SetInt(PrefKeys.AirStrikeCount, 2 + Math.Max(0, level - 8) / 4);
         int vehicles = LevelTables.NumberOfHelis[level] + LevelTables.NumberOfHumvees[level] + LevelTables.NumberOfTanks[level];
         prefs.SetInt(PrefKeys.RocketCount, vehicles + 2);
+        // Soldiers' health grows with the level number (20 a level); the coins of the levels
+        // before buy the first rifle's damage steps, one about every four levels, the top one
+        // (five times the damage) by level 16.
+        prefs.SetInt(PrefKeys.WeaponStat(1, "damage"), Math.Clamp(1 + level / 4, 1, 5));
         return prefs;
     }
 

@@ -73,6 +73,9 @@ public class NightCityTests
                 Assert.False(physics.Linecast(post, p, out var hit), $"{tag} {p} hidden from the post by {hit.Collider?.Owner.Name}");
                 float yaw = MathF.Atan2(p.X - post.X, p.Z - post.Z) * 180f / MathF.PI;
                 Assert.InRange(EulerMath.Wrap180(yaw - start.rot_x_limits[2]), start.rot_x_limits[1] - start.rot_x_limits[2], start.rot_x_limits[0] - start.rot_x_limits[2]);
+                // A helicopter hovering too steeply above the post is out of the view's reach.
+                float pitch = MathF.Atan2(p.Y - post.Y, new Vector2(p.X - post.X, p.Z - post.Z).Length()) * 180f / MathF.PI;
+                Assert.InRange(pitch, start.rot_y_limits[1], start.rot_y_limits[0]);
             }
     }
 
@@ -99,6 +102,19 @@ public class NightCityTests
         }
     }
 
+    /// <summary>The boat's eye is low over the water: each spawn point and each vehicle's end point must show over the embankment's clutter from somewhere on its circuit.</summary>
+    [Fact]
+    public void From_somewhere_on_the_boat_circuit_every_spawn_and_end_point_is_seen()
+    {
+        var (w, _, start) = Spawn(20);
+        var physics = w.Physics();
+        var circuit = w.FindWithTag("boat_wandering_pos")!.Children.Select(c => c.Transform.Position).ToList();
+        var targets = start.array_enemy_pos.Select(t => t!.Position + new Vector3(0, 1.3f, 0))
+            .Concat(new[] { "humvee_end_pos", "tank_end_pos" }.SelectMany(tag => w.FindWithTag(tag)!.GetComponent<class_of_trans>()!.trasn.Select(t => t!.Position + new Vector3(0, 1.5f, 0))));
+        foreach (var p in targets)
+            Assert.True(circuit.Any(eye => !physics.Linecast(eye, p, out _)), $"{p} is hidden from the whole circuit");
+    }
+
     [Fact]
     public void The_city_levels_show_the_city_skies_and_grow_harder_than_the_levels_before()
     {
@@ -107,14 +123,16 @@ public class NightCityTests
         Assert.Equal("night_city_smoke", skies[LevelTables.NightCitySmoke].Name);
         Assert.Equal(skies.Length, LevelTables.Ambient.Length);
         int first = LevelOf(16);
+        int mostWavesBefore = Enumerable.Range(1, 10).Max(l => LevelTables.NumberOfWaves[l]);
+        int Vehicles(int l) => LevelTables.NumberOfHelis[l] + LevelTables.NumberOfHumvees[l] + LevelTables.NumberOfTanks[l];
         for (int level = first; level < first + 5; level++)
         {
             Assert.Contains(skies[LevelTables.SkyOfLevel[level]].Name, new[] { "night_city_fires", "night_city_smoke" });
-            // Never easier than the hardest level of the ten before.
-            Assert.True(LevelTables.NumberOfWaves[level] >= 5 && LevelTables.MaxNumberOfWaves[level] >= 8, $"level {level}");
-            Assert.True(LevelTables.NumberOfTanks[level] >= 1 && LevelTables.NumberOfHumvees[level] >= 2);
+            // More waves than any level of the first ten, and armour on every one.
+            Assert.True(LevelTables.NumberOfWaves[level] > mostWavesBefore, $"level {level}");
+            Assert.True(LevelTables.NumberOfTanks[level] >= 1 && Vehicles(level) >= 3, $"level {level}");
         }
-        Assert.True(LevelTables.NumberOfWaves[first + 4] > LevelTables.NumberOfWaves[first]);
+        Assert.True(Vehicles(first + 4) >= Enumerable.Range(first, 4).Max(Vehicles), "the last level brings the most armour");
     }
 
     [Theory]

@@ -37,13 +37,15 @@ public static class LevelTables
         // ---- levels 11-15 ----
 
         // ---- levels 16-20 ----
-        // The burning city at night: more and bigger waves than anywhere before, armour on every
-        // level; 18 from the gunship, 20 from the boat under the heaviest assault.
-        new(6, 8, 1, 1, 1, NightCityFires),
-        new(6, 9, 1, 2, 1, NightCitySmoke),
-        new(5, 8, 1, 2, 1, NightCityFires),
-        new(7, 9, 2, 2, 1, NightCitySmoke),
-        new(8, 9, 2, 2, 2, NightCityFires),
+        // The burning city at night. This late every enemy bullet bites hard and comes again soon
+        // (both follow the level number) and a soldier takes two body shots, so the waves stay
+        // small: more of them than anywhere before, and armour on every level. The gunship (18)
+        // meets bigger waves spread over its three rounds; the boat (20) the most armour.
+        new(5, 4, 1, 1, 1, NightCityFires),
+        new(5, 3, 1, 1, 1, NightCitySmoke),
+        new(6, 8, 2, 2, 1, NightCityFires),
+        new(5, 3, 1, 1, 1, NightCitySmoke),
+        new(6, 5, 2, 2, 2, NightCityFires),
 
         // ---- levels 21-25 ----
 

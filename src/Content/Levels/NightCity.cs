@@ -23,7 +23,7 @@ internal static class NightCity
     private const float GroundSize = 800f;
     private const int GroundCells = 100;
     /// <summary>The river's centre line (z) and its bed; the banks climb to street level 8 to 20 from it.</summary>
-    public const float RiverZ = 44f, RiverBed = -3f, WaterLevel = -0.8f;
+    public const float RiverZ = 44f, RiverBed = -3f, WaterLevel = -0.4f;
     private const float BankInner = 12f, BankOuter = 20f;
     /// <summary>Where the embankment walls stand, hiding the slope of the banks.</summary>
     private const float SouthQuay = RiverZ - BankOuter, NorthQuay = RiverZ + BankOuter;
@@ -146,7 +146,7 @@ internal static class NightCity
         // The roof of the flats on the plaza's west side, looking east across it and up the avenue.
         19 => new(new Vector3(PlazaWest.X + 10f, RoofTop(4) + 2f, PlazaWest.Y), 80f, 40f, 150f, 70f),
         // The boat: cover on both banks faces the water; what lies deep in the streets is out of its sight.
-        20 => new(new Vector3(20f, WaterLevel + 1.2f, RiverZ), 90f, 0f, 130f, 180f),
+        20 => new(new Vector3(35f, WaterLevel + 1.3f, RiverZ), 90f, 0f, 100f, 180f),
         // The gunship: only used to turn the cover; every spot is in play.
         _ => new(new Vector3(0f, 40f, -30f), 0f, 0f, 1000f, 180f),
     };
@@ -163,10 +163,10 @@ internal static class NightCity
     {
         // Bullets bite hardest this late in the campaign, so the first men wait to be alarmed,
         // all but one dropped from the sky.
-        16 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.GuardIndex, SoldierKinds.RiflemanIndex },
-        17 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.GuardIndex, SoldierKinds.NavigatorIndex, SoldierKinds.ParatrooperIndex },
+        16 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.GuardIndex },
+        17 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.GuardIndex, SoldierKinds.ParatrooperIndex },
         18 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.ParachuteIndex },
-        19 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.GuardIndex, SoldierKinds.ParatrooperIndex },
+        19 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.ParatrooperIndex },
         _ => new[] { SoldierKinds.PatrolIndex, SoldierKinds.ParatrooperIndex, SoldierKinds.ParachuteIndex, SoldierKinds.NavigatorIndex },
     };
 
@@ -209,12 +209,12 @@ internal static class NightCity
         // Humvees come down the avenue and along the north embankment from both ends, tanks down the
         // avenue and along the cross street; every end point is in sight of each post. Helicopters
         // come over the skyline.
-        site.PositionList("humvee_spawn_pos", site.OnGround(2, 330), site.OnGround(300, 82), site.OnGround(-300, 72));
+        site.PositionList("humvee_spawn_pos", site.OnGround(2, 300), site.OnGround(220, 82), site.OnGround(-220, 73));
         site.PositionList("humvee_end_pos", site.OnGround(4, 158), site.OnGround(70, 82), site.OnGround(-26, 82));
-        site.PositionList("tank_spawn_pos", site.OnGround(-3, 360), site.OnGround(-330, CrossStreet), site.OnGround(330, CrossStreet));
+        site.PositionList("tank_spawn_pos", site.OnGround(-3, 300), site.OnGround(-170, CrossStreet), site.OnGround(170, CrossStreet));
         site.PositionList("tank_end_pos", site.OnGround(-2, 178), site.OnGround(-20, CrossStreet), site.OnGround(38, CrossStreet));
         site.PositionList("heli_spawn_pos", new Vector3(-280, 110, 380), new Vector3(280, 110, 360), new Vector3(0, 130, 460));
-        site.PositionList("heli_dest_pos", new Vector3(-30, 38, 130), new Vector3(36, 36, 110), new Vector3(4, 46, 190));
+        site.PositionList("heli_dest_pos", new Vector3(-10, 36, 200), new Vector3(36, 36, 110), new Vector3(4, 46, 190));
 
         ExplosivePlacements.NearSpawns(site, withShed: true);
         SoldierRoutes.Add(site);
@@ -252,7 +252,7 @@ internal static class NightCity
     /// <summary>The boat's circuit on the river, east of the broken bridge: up the south side of the water, back down the north side.</summary>
     private static PlayerPlatforms.Waypoint[] RiverCircuit()
     {
-        float y = WaterLevel + 1.2f;
+        float y = WaterLevel + 1.3f;
         return new PlayerPlatforms.Waypoint[]
         {
             new(new Vector3(-60, y, RiverZ - 5f), 4f),
@@ -363,8 +363,9 @@ internal static class NightCity
         }
         var wrecks = new (float X, float Z, float Yaw, bool Burning)[]
         {
-            (-70, 70, 80, false), (60, 68, 100, true), (-20, 12, 95, false), (84, 20, 60, true), (14, 186, 10, false),
-            (-6, 160, 120, true), (-110, 6, 40, false), (132, 70, 170, false), (-6, 300, 200, true), (-168, 72, 100, false),
+            // Kept off the river side of the embankment roads, where they would hide the soldiers from the boat.
+            (-66, 90, 80, false), (62, 88, 100, true), (-20, 2, 95, false), (88, 0, 60, true), (14, 186, 10, false),
+            (-6, 160, 120, true), (-112, -2, 40, false), (130, 90, 170, false), (-6, 300, 200, true), (-168, 80, 100, false),
         };
         int n = 0;
         foreach (var (x, z, yaw, burning) in wrecks)
