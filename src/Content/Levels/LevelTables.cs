@@ -99,8 +99,8 @@ public static class LevelTables
 
         // ---- skies of levels 16-20 ----
         // Night over the burning city: near black overhead, the fires' glow along the horizon, a low moon.
-        new SkyMaterial { Name = "night_city_fires", Top = Color.Hex("02040c"), Horizon = Color.Hex("6e3420"), Bottom = Color.Hex("141010"), Sun = new Vector2(24f, 150f) },
-        new SkyMaterial { Name = "night_city_smoke", Top = Color.Hex("050407"), Horizon = Color.Hex("5e2618"), Bottom = Color.Hex("120d0c"), Sun = null },
+        new SkyMaterial { Name = "night_city_fires", Top = Color.Hex("01030c"), Horizon = Color.Hex("582a1c"), Bottom = Color.Hex("120e0e"), Sun = new Vector2(24f, 150f) },
+        new SkyMaterial { Name = "night_city_smoke", Top = Color.Hex("030308"), Horizon = Color.Hex("4a2018"), Bottom = Color.Hex("100c0b"), Sun = null },
 
         // ---- skies of levels 21-25 ----
 

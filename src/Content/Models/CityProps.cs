@@ -201,7 +201,7 @@ public static class CityProps
     {
         var rnd = new Random(seed);
         var b = new MeshBuilder();
-        var concrete = Color.Hex("6e6a64");
+        var concrete = Color.Hex("55524c");
         b.Cylinder(Matrix4x4.CreateTranslation(0, size * 0.2f, 0), size * 0.6f, size * 0.4f, 6, concrete * 0.8f, size * 0.2f);
         for (int i = 0; i < 7; i++)
         {
