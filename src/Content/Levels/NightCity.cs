@@ -21,10 +21,10 @@ namespace Scopefall.Content.Environments;
 internal static class NightCity
 {
     private const float GroundSize = 800f;
-    private const int GroundCells = 100;
-    /// <summary>The river's centre line (z) and its bed; the banks climb to street level 8 to 20 from it.</summary>
-    public const float RiverZ = 44f, RiverBed = -3f, WaterLevel = -0.4f;
-    private const float BankInner = 12f, BankOuter = 20f;
+    private const int GroundCells = 80;
+    /// <summary>The river's centre line (z) and its bed; the banks climb to street level 10 to 20 from it, on the ground's 10-unit grid lines.</summary>
+    public const float RiverZ = 40f, RiverBed = -3f, WaterLevel = -0.4f;
+    private const float BankInner = 10f, BankOuter = 20f;
     /// <summary>Where the embankment walls stand, hiding the slope of the banks.</summary>
     private const float SouthQuay = RiverZ - BankOuter, NorthQuay = RiverZ + BankOuter;
     private const float BridgeX = -100f;
@@ -129,7 +129,7 @@ internal static class NightCity
         // North of the cross street (the armour drives along it) and up the avenue.
         (-48, 178), (-22, 178), (24, 178), (52, 176), (-4, 196), (6, 224), (16, 256),
         // South embankment road.
-        (-140, 16), (-118, 10), (-80, 18), (-54, 8), (-26, 16), (20, 20), (48, 10), (74, 16), (98, 8), (124, 18), (150, 10),
+        (-140, 16), (-118, 10), (-80, 15), (-54, 8), (-26, 16), (20, 16), (48, 10), (74, 16), (98, 8), (124, 15), (150, 10),
         // Beyond the bridge and in the ruins east of the plaza.
         (-110, 88), (-120, 128), (96, 128), (118, 104),
     };
@@ -179,7 +179,7 @@ internal static class NightCity
         // Slabs under the streets where the fighting is, so rays onto the flat ground always land.
         site.FlatFloor(new Vector3(0, -0.05f, 120f), new Vector2(320f, 110f), "wall");
         site.FlatFloor(new Vector3(0, -0.05f, 200f), new Vector2(120f, 60f), "wall");
-        site.FlatFloor(new Vector3(0, -0.05f, 7f), new Vector2(340f, 32f), "wall");
+        site.FlatFloor(new Vector3(0, -0.05f, 5f), new Vector2(340f, 28f), "wall");
         site.Solid("river_stop", new Vector3(0, WaterLevel - 0.5f, RiverZ), 0, new Vector3(GroundSize, 0.4f, 2f * (NorthQuay - RiverZ)), "water");
         var water = world.Create("water", site.Root);
         water.Tag = "water";
@@ -375,7 +375,7 @@ internal static class NightCity
             if (burning) AddFire(s, glow, x, z, 0.8f, n, y: 1.2f);
         }
         foreach (var (x, z, size) in Fires) AddFire(s, glow, x, z, size, (int)(x * 7 + z));
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 24; i++)
         {
             float x = -190f + (float)rnd.NextDouble() * 380f, z = -10f + (float)rnd.NextDouble() * 300f;
             if (MathF.Abs(z - RiverZ) < BankOuter + 2f || NearSpot(x, z, 7f)) continue;
@@ -435,10 +435,11 @@ internal static class NightCity
             o.Transform.LocalPosition = new Vector3(x, Ground.At(x, z) + 3f, z);
             o.Add(new ParticleSystem
             {
-                Looping = true, Duration = 2f, EmissionRate = 2.5f, MaxParticles = 28,
-                StartLifetime = new FloatRange(8f, 11f), StartSpeed = new FloatRange(1.6f, 2.4f), StartSize = new FloatRange(2.2f, 3.4f) ,
+                // Few, large and slow: each puff is a blended quad the software renderer fills pixel by pixel.
+                Looping = true, Duration = 2f, EmissionRate = 1.2f, MaxParticles = 12,
+                StartLifetime = new FloatRange(8f, 10f), StartSpeed = new FloatRange(1.8f, 2.4f), StartSize = new FloatRange(1.8f, 2.6f),
                 StartColor = new Color(0.16f, 0.14f, 0.13f, 0.55f), StartColorB = new Color(0.26f, 0.2f, 0.16f, 0.5f),
-                EndColor = new Color(0.5f, 0.45f, 0.45f, 0f), EndSizeMultiplier = 4f, GravityModifier = -0.02f, Drag = 0.1f,
+                EndColor = new Color(0.5f, 0.45f, 0.45f, 0f), EndSizeMultiplier = 3f, GravityModifier = -0.02f, Drag = 0.1f,
                 Shape = EmitterShape.Cone, Direction = Vector3.Normalize(new Vector3(0.25f, 1f, 0.1f)), ConeAngle = 10f, Radius = size,
             });
         }

@@ -64,24 +64,51 @@ public static class CityProps
         }
     }
 
-    /// <summary>A tongue of flame: an outer cone with a brighter one inside, a few tilted tips round it.</summary>
+    /// <summary>A four-sided pyramid standing on the matrix's origin: the cheapest solid that reads as a tongue of flame from every side.</summary>
+    private static void Spike(MeshBuilder b, Matrix4x4 m, float radius, float height, Color c)
+    {
+        Vector3 P(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), m);
+        var top = P(0, height, 0);
+        var centre = P(0, height * 0.25f, 0);
+        var q = new[] { P(-radius, 0, 0), P(0, 0, radius), P(radius, 0, 0), P(0, 0, -radius) };
+        for (int i = 0; i < 4; i++) b.TriangleOutward(q[i], q[(i + 1) % 4], top, c, centre);
+    }
+
+    /// <summary>A tongue of flame: an outer spike with brighter ones inside and a few tilted tips round it.</summary>
     public static void Flame(MeshBuilder b, Matrix4x4 m, float size)
     {
-        b.Cylinder(Matrix4x4.CreateTranslation(0, size * 0.5f, 0) * m, size * 0.42f, size, 5, FireEdge, 0f);
-        b.Cylinder(Matrix4x4.CreateTranslation(0, size * 0.42f, 0) * m, size * 0.3f, size * 0.84f, 5, FireMid, 0f);
-        b.Cylinder(Matrix4x4.CreateTranslation(0, size * 0.22f, 0) * m, size * 0.2f, size * 0.44f, 4, FireCore, 0f);
+        Spike(b, m, size * 0.42f, size, FireEdge);
+        Spike(b, Matrix4x4.CreateRotationY(0.8f) * m, size * 0.32f, size * 0.85f, FireMid);
+        Spike(b, m, size * 0.2f, size * 0.5f, FireCore);
         for (int i = 0; i < 3; i++)
         {
-            var tip = Matrix4x4.CreateRotationZ(0.5f) * Matrix4x4.CreateTranslation(size * 0.28f, size * 0.35f, 0) * Matrix4x4.CreateRotationY(i * MathF.Tau / 3f + 0.4f);
-            b.Cylinder(tip * m, size * 0.14f, size * 0.6f, 4, FireMid, 0f);
+            var tip = Matrix4x4.CreateRotationZ(0.5f) * Matrix4x4.CreateTranslation(size * 0.28f, size * 0.1f, 0) * Matrix4x4.CreateRotationY(i * MathF.Tau / 3f + 0.4f);
+            Spike(b, tip * m, size * 0.13f, size * 0.6f, FireMid);
         }
     }
 
-    /// <summary>The warm pool a fire or lamp throws on the ground: a flat disc just above it.</summary>
+    /// <summary>
+    /// The warm pool a fire throws on the ground: a flat hexagon just above it. One layer only:
+    /// every pixel of it is drawn a second time over the ground.
+    /// </summary>
     public static void Pool(MeshBuilder b, Matrix4x4 m, float radius, Color c)
     {
-        b.Cylinder(Matrix4x4.CreateTranslation(0, 0.03f, 0) * m, radius, 0.02f, 9, c);
-        b.Cylinder(Matrix4x4.CreateTranslation(0, 0.05f, 0) * m, radius * 0.55f, 0.02f, 9, Color.Lerp(c, FireEdge, 0.35f));
+        var centre = Vector3.Transform(new Vector3(0, 0.04f, 0), m);
+        for (int i = 0; i < 6; i++)
+        {
+            float a0 = i * MathF.Tau / 6f, a1 = (i + 1) * MathF.Tau / 6f;
+            var p0 = Vector3.Transform(new Vector3(MathF.Sin(a0) * radius, 0.04f, MathF.Cos(a0) * radius), m);
+            var p1 = Vector3.Transform(new Vector3(MathF.Sin(a1) * radius, 0.04f, MathF.Cos(a1) * radius), m);
+            // Wound to face up (clockwise seen from above).
+            b.Triangle(centre, p0, p1, c);
+        }
+    }
+
+    /// <summary>A small flame licking out of a window: two spikes.</summary>
+    private static void WindowFlame(MeshBuilder b, Matrix4x4 m)
+    {
+        Spike(b, m, 0.45f, 1.3f, FireEdge);
+        Spike(b, Matrix4x4.CreateRotationY(0.8f) * m, 0.28f, 0.9f, FireCore);
     }
 
     /// <summary>
@@ -125,9 +152,12 @@ public static class CityProps
                 }
                 b.Box(new Vector3(0, h + 0.1f, 0), new Vector3(w - 1f, 0.3f, d - 1f), Color.Hex("3a3632"));
             }
+            int k = 0;
             foreach (var (face, width, front) in Faces(w, d))
             {
-                int cols = Math.Max(1, (int)(width / 3.2f));
+                // The back (+Z) has its windows in pairs with a blind wall between: it is seen far less.
+                bool back = k++ == 2;
+                int cols = Math.Max(1, (int)(width / (back ? 6.4f : 3.2f)));
                 for (int s = 0; s < whole; s++)
                     for (int c = 0; c < cols; c++)
                     {
@@ -141,12 +171,11 @@ public static class CityProps
                             continue;
                         }
                         double r = rnd.NextDouble();
-                        if (r < 0.05)
+                        if (r < 0.04)
                         {
                             Pane(b, face, x, y + 0.3f, 1.8f, 2.4f, Soot);
                             Pane(g, face, x, y, 1.1f, 1.3f, WindowFire);
-                            var out1 = Matrix4x4.CreateTranslation(x, y + 0.5f, -0.35f) * face;
-                            Flame(g, out1, 1.3f);
+                            WindowFlame(g, Matrix4x4.CreateTranslation(x, y + 0.5f, -0.35f) * face);
                         }
                         else if (r < 0.13) Pane(g, face, x, y, 1.1f, 1.3f, r < 0.09 ? WindowFire : WindowWarm);
                         else Pane(b, face, x, y, 1.1f, 1.3f, DarkPane);
@@ -179,7 +208,7 @@ public static class CityProps
         return (b.Build("ground_fire"), g.Build("ground_fire_glow"));
     });
 
-    /// <summary>A street lamp with its arm over the road (towards -Z); a working one lights the ground under it.</summary>
+    /// <summary>A street lamp with its arm over the road (towards -Z); a working one glows.</summary>
     public static (Mesh Body, Mesh Glow) StreetLamp(bool lit) => Cached($"lamp{lit}", () =>
     {
         var b = new MeshBuilder();
@@ -187,11 +216,7 @@ public static class CityProps
         b.Cylinder(Matrix4x4.CreateTranslation(0, 3.5f, 0), 0.12f, 7f, 6, Steel, 0.08f);
         b.Box(new Vector3(0, 6.9f, -0.9f), new Vector3(0.12f, 0.12f, 1.9f), Steel);
         b.Box(new Vector3(0, 6.8f, -1.8f), new Vector3(0.5f, 0.2f, 0.7f), Steel * 0.8f);
-        if (lit)
-        {
-            g.Box(new Vector3(0, 6.66f, -1.8f), new Vector3(0.42f, 0.08f, 0.6f), LampGlow);
-            Pool(g, Matrix4x4.CreateTranslation(0, 0, -1.8f), 3.6f, Color.Hex("4a4232"));
-        }
+        if (lit) g.Box(new Vector3(0, 6.66f, -1.8f), new Vector3(0.42f, 0.08f, 0.6f), LampGlow);
         else b.Box(new Vector3(0, 6.66f, -1.8f), new Vector3(0.42f, 0.08f, 0.6f), DarkPane);
         return (b.Build("street_lamp"), g.Build("street_lamp_glow"));
     });
@@ -203,7 +228,7 @@ public static class CityProps
         var b = new MeshBuilder();
         var concrete = Color.Hex("55524c");
         b.Cylinder(Matrix4x4.CreateTranslation(0, size * 0.2f, 0), size * 0.6f, size * 0.4f, 6, concrete * 0.8f, size * 0.2f);
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 5; i++)
         {
             float a = (float)rnd.NextDouble() * MathF.Tau, r = (float)rnd.NextDouble() * size * 0.45f;
             var m = Matrix4x4.CreateRotationX((float)rnd.NextDouble() * 0.9f - 0.45f) * Matrix4x4.CreateRotationY(a)
@@ -211,7 +236,7 @@ public static class CityProps
             var shade = concrete * (0.75f + 0.3f * (float)rnd.NextDouble());
             b.Box(m, new Vector3(size * 0.5f, size * 0.12f, size * 0.35f), shade, shade * 1.1f);
         }
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 2; i++)
             b.Box(Matrix4x4.CreateRotationZ(0.6f + i * 0.4f) * Matrix4x4.CreateTranslation(i * 0.3f - 0.3f, size * 0.45f, 0.1f * i), new Vector3(0.05f, size * 0.6f, 0.05f), Color.Hex("5a3a2a"));
         return b.Build("rubble");
     });
