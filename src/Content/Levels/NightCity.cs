@@ -336,13 +336,9 @@ internal static class NightCity
         Block(s, glow, 140, 205, 34, 30, 5, brick, 16);
         Block(s, glow, -100, 230, 30, 24, 5, grey, 17, ruined: true);
         Block(s, glow, 110, 240, 30, 24, 6, pale, 18);
-        // The second row behind the plaza's flanks and the far end of the avenue.
+        // The second row behind the plaza's flanks; beyond, the skyline stands for the rest of the city.
         Block(s, glow, -100, 140, 20, 20, 4, brick, 22, ruined: true);
         Block(s, glow, 100, 144, 20, 24, 5, grey, 23);
-        Block(s, glow, -92, 302, 40, 24, 8, concrete, 24);
-        Block(s, glow, 94, 306, 40, 24, 7, brick, 25, ruined: true);
-        Block(s, glow, -190, 120, 26, 30, 6, pale, 26);
-        Block(s, glow, 196, 110, 26, 30, 5, concrete, 27, ruined: true);
         // Rooftop posts: sandbags at the roof's edge, the player's spot behind them.
     }
 

@@ -53,6 +53,14 @@ public static class CityProps
         b.Quad(P(x + w / 2, y - h / 2), P(x - w / 2, y - h / 2), P(x - w / 2, y + h / 2), P(x + w / 2, y + h / 2), c);
     }
 
+    /// <summary>A balcony slab sticking out of a face: only its top and front are ever seen.</summary>
+    private static void Balcony(MeshBuilder b, Matrix4x4 m, Color c)
+    {
+        Vector3 P(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), m);
+        b.Quad(P(-1f, 0, -1f), P(-1f, 0, 0), P(1f, 0, 0), P(1f, 0, -1f), c * 1.1f);
+        b.Quad(P(1f, -0.15f, -1f), P(-1f, -0.15f, -1f), P(-1f, 0, -1f), P(1f, 0, -1f), c);
+    }
+
     /// <summary>The four outer faces of a w by d box: each face's matrix and its width.</summary>
     private static IEnumerable<(Matrix4x4 Face, float Width, bool Front)> Faces(float w, float d)
     {
@@ -180,7 +188,7 @@ public static class CityProps
                         else if (r < 0.13) Pane(g, face, x, y, 1.1f, 1.3f, r < 0.09 ? WindowFire : WindowWarm);
                         else Pane(b, face, x, y, 1.1f, 1.3f, DarkPane);
                         if (front && s > 0 && r > 0.8)
-                            b.Box(Matrix4x4.CreateTranslation(x, s * Storey + 0.8f, -0.5f) * face, new Vector3(2f, 0.15f, 1f), wall * 0.75f);
+                            Balcony(b, Matrix4x4.CreateTranslation(x, s * Storey + 0.88f, 0) * face, wall * 0.75f);
                     }
             }
             return (b.Build("flat_block"), g.Build("flat_block_glow"));
@@ -213,11 +221,10 @@ public static class CityProps
     {
         var b = new MeshBuilder();
         var g = new MeshBuilder();
-        b.Cylinder(Matrix4x4.CreateTranslation(0, 3.5f, 0), 0.12f, 7f, 6, Steel, 0.08f);
+        b.Box(new Vector3(0, 3.5f, 0), new Vector3(0.2f, 7f, 0.2f), Steel);
         b.Box(new Vector3(0, 6.9f, -0.9f), new Vector3(0.12f, 0.12f, 1.9f), Steel);
         b.Box(new Vector3(0, 6.8f, -1.8f), new Vector3(0.5f, 0.2f, 0.7f), Steel * 0.8f);
         if (lit) g.Box(new Vector3(0, 6.66f, -1.8f), new Vector3(0.42f, 0.08f, 0.6f), LampGlow);
-        else b.Box(new Vector3(0, 6.66f, -1.8f), new Vector3(0.42f, 0.08f, 0.6f), DarkPane);
         return (b.Build("street_lamp"), g.Build("street_lamp_glow"));
     });
 
