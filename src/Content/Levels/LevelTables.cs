@@ -45,7 +45,7 @@ public static class LevelTables
         new(5, 3, 1, 1, 1, NightCitySmoke),
         new(6, 8, 2, 2, 1, NightCityFires),
         new(5, 3, 1, 1, 1, NightCitySmoke),
-        new(6, 5, 2, 2, 2, NightCityFires),
+        new(6, 4, 2, 2, 2, NightCityFires),
 
         // ---- levels 21-25 ----
 
