@@ -138,7 +138,9 @@ internal sealed class SkilledPlayer
     private readonly store_item_controller _store;
 
     private SceneObject? _target;
-    private float _reaction, _rest, _hidden;
+    private float _reaction, _rest, _hidden, _outOfReach;
+    /// <summary>How long every vehicle may stay beyond the look's limits before the air strike is called on them.</summary>
+    public const float OutOfReachSeconds = 5f;
     private int _fireFrames, _scopeFrames;
     private Key? _tap;
     private Vector2 _lastDir;
@@ -202,13 +204,14 @@ internal sealed class SkilledPlayer
             _hasLastDir = false;
             return;
         }
-        UseItems();
+        UseItems(dt, cam.Transform.Position);
         if (_rest > 0f) { _rest -= dt; return; }
 
         var eye = cam.Transform.Position;
         bool alive = _target != null && _target.IsAlive && (_target.CompareTag("enemy_soldier") || _target.CompareTag("Enemy"));
         var aim = alive ? AimPoint(_target!) : null;
-        bool seen = aim != null && Visible(eye, _target!, aim.Value);
+        // A target beyond the look's limits (a helicopter hovering over the post) is as good as hidden.
+        bool seen = aim != null && Reachable(eye, aim.Value) && Visible(eye, _target!, aim.Value);
         _hidden = seen ? 0f : _hidden + dt;
         if (aim == null || _hidden > 2f || (_target!.CompareTag("enemy_soldier") && BetterVehicle(eye)))
         {
@@ -219,7 +222,7 @@ internal sealed class SkilledPlayer
             if (_target == null) return;
             aim = AimPoint(_target);
             if (aim == null) return;
-            seen = Visible(eye, _target, aim.Value);
+            seen = Reachable(eye, aim.Value) && Visible(eye, _target, aim.Value);
         }
         if (_reaction > 0f) { _reaction -= dt; return; }
 
@@ -315,9 +318,19 @@ internal sealed class SkilledPlayer
         else if (dial._value > want + 5f) _feed.Scroll -= 1f;
     }
 
-    /// <summary>A medic kit when hurt; the air strike when a vehicle is out there and no rocket is left, or when badly hurt with no kit.</summary>
-    private void UseItems()
+    /// <summary>
+    /// A medic kit when hurt; the air strike when a vehicle is out there and no rocket is left,
+    /// or none of the vehicles can be aimed at for a while, or when badly hurt with no kit.
+    /// </summary>
+    private void UseItems(float dt, Vector3 eye)
     {
+        bool anyVehicle = false, anyInReach = false;
+        foreach (var v in _w.FindAllWithTag("Enemy"))
+        {
+            anyVehicle = true;
+            if (AimPoint(v) is Vector3 p && Reachable(eye, p)) { anyInReach = true; break; }
+        }
+        _outOfReach = anyVehicle && !anyInReach ? _outOfReach + dt : 0f;
         if (_tap != null) return;
         int left = _health.health - (int)_health.overall_damage;
         if (left < MedicHealth && _store.medic_pack_count > 0)
@@ -327,7 +340,7 @@ internal sealed class SkilledPlayer
         }
         bool strikeReady = _store.air_strike_count > 0 && _hud.air_strike_btn is { Interactable: true } && _w.FindAll<air_strike_movement>().Count == 0;
         if (!strikeReady) return;
-        bool vehicleUnanswered = RocketsLeft == 0 && _w.CountWithTag("Enemy") > 0;
+        bool vehicleUnanswered = anyVehicle && (RocketsLeft == 0 || _outOfReach > OutOfReachSeconds);
         bool overwhelmed = left < MedicHealth && _store.medic_pack_count == 0 && _w.CountWithTag("enemy_soldier") >= 3;
         if (vehicleUnanswered || overwhelmed) _tap = desktop_weapon_keys.AirStrikeKey;
     }

@@ -179,7 +179,10 @@ internal static class CoastalHarbour
     private static void Quay(Site s)
     {
         var stone = Color.Hex("8c8678");
-        s.Building("quay_wall", new MeshBuilder().Box(new Vector3(0, 1.2f, 0), new Vector3(300f, 2.4f, 3f), stone).Build("quay_wall"), 0, -9.5f, 0, new Vector3(300f, 2.4f, 3f), "wall", y: -0.2f);
+        // Low enough that the patrol boat, whose eye is barely above it, still sees a soldier
+        // standing on the quay behind it: at 2.4 it hid the quay's firing points from the water.
+        const float QuayWallHeight = 1.2f;
+        s.Building("quay_wall", new MeshBuilder().Box(new Vector3(0, QuayWallHeight / 2, 0), new Vector3(300f, QuayWallHeight, 3f), stone).Build("quay_wall"), 0, -9.5f, 0, new Vector3(300f, QuayWallHeight, 3f), "wall", y: -0.2f);
         for (int i = 0; i < 5; i++)
         {
             float x = -110f + i * 55f;

@@ -120,7 +120,9 @@ internal static class MountainPass
         site.PositionList("tank_spawn_pos", Road(380), Road(400));
         site.PositionList("tank_end_pos", Road(170), Road(190), Road(205));
         site.PositionList("heli_spawn_pos", new Vector3(-230, 120, 380), new Vector3(230, 120, 360), new Vector3(0, 140, 460));
-        site.PositionList("heli_dest_pos", new Vector3(-24, 36, 110), new Vector3(28, 34, 96), new Vector3(2, 44, 150));
+        // Where the helicopters hover: all inside the bunker's look, whose pitch stops at 25
+        // degrees up (one at (28, 34, 96) hung above it, out of every shot).
+        site.PositionList("heli_dest_pos", new Vector3(-24, 36, 110), new Vector3(30, 26, 120), new Vector3(2, 44, 150));
 
         ExplosivePlacements.NearSpawns(site, withShed: true);
         SoldierRoutes.Add(site);

@@ -55,6 +55,15 @@ internal static class SoldierRoutes
         var wandHolder = Holder(site, "dest_wand");
         var activeHolder = Holder(site, "dest_pos_active");
 
+        // A spawn point hidden from the post by a wall or a house (the scenery is all built by
+        // now) is moved where the post sees it: soldiers of the posted kinds fight from there.
+        for (int i = 0; i < n; i++)
+        {
+            var from = spawns[i].Position - site.Post;
+            from.Y = 0;
+            if (from.LengthSquared() > 1e-6f) spawns[i].Position = blocked.InSight(site, spawns[i].Position, Vector3.Normalize(from));
+        }
+
         for (int i = 0; i < n; i++)
         {
             var spot = spawns[i].Position;
@@ -233,7 +242,8 @@ internal static class SoldierRoutes
         {
             if (!Hidden(site.Post, at)) return at;
             var side = new Vector3(away.Z, 0, -away.X);
-            for (int ring = 1; ring <= 16; ring++)
+            // Out to 24 units: a house near the line of sight needs a long step to clear.
+            for (int ring = 1; ring <= 32; ring++)
                 foreach (var dir in new[] { side, -side, -away })
                 {
                     var p = at + dir * (0.75f * ring);

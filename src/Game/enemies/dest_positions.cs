@@ -43,7 +43,7 @@ public sealed class dest_positions : Component
             recieve = SlotTable.None;
         }
 
-        int index = SlotTable.DrawFree(Random, dest_pos, pos_free_lock_fired);
+        int index = SlotTable.DrawFree(Random, dest_pos, pos_free_lock_fired, SlotTable.ReachableFrom(World, movement_script.Transform.Position));
         if (index == SlotTable.None)
         {
             if (!_warnedFull) { _warnedFull = true; Log.Warning($"dest_positions on '{Name}': every firing point is held"); }
@@ -77,8 +77,8 @@ public sealed class dest_positions : Component
         {
             var soldier = _waiting[i];
             if (soldier.Owner.IsDestroyed) { _waiting.RemoveAt(i); continue; }
-            int index = SlotTable.DrawFree(Random, dest_pos, pos_free_lock_fired);
-            if (index == SlotTable.None) return;
+            int index = SlotTable.DrawFree(Random, dest_pos, pos_free_lock_fired, SlotTable.ReachableFrom(World, soldier.Transform.Position));
+            if (index == SlotTable.None) { i++; continue; }
             _waiting.RemoveAt(i);
             Give(soldier, index, SlotTable.None);
         }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Scopefall.Engine;
 
 namespace Scopefall.Game;
@@ -66,7 +67,7 @@ public sealed class position_distributor : Component
         }
         recieve = CheckSlot(pos_free_lock_wand, recieve, "wandering");
 
-        int index = SlotTable.DrawFree(Random, wandering_pos, pos_free_lock_wand);
+        int index = SlotTable.DrawFree(Random, wandering_pos, pos_free_lock_wand, SlotTable.ReachableFrom(World, move_script.Transform.Position));
         if (index == SlotTable.None)
         {
             if (!_warnedFull) { _warnedFull = true; Log.Warning($"position_distributor on '{Name}': every wandering point is held"); }
@@ -99,8 +100,8 @@ public sealed class position_distributor : Component
         {
             var soldier = _waiting[i];
             if (soldier.Owner.IsDestroyed) { _waiting.RemoveAt(i); continue; }
-            int index = SlotTable.DrawFree(Random, wandering_pos, pos_free_lock_wand);
-            if (index == SlotTable.None) return;
+            int index = SlotTable.DrawFree(Random, wandering_pos, pos_free_lock_wand, SlotTable.ReachableFrom(World, soldier.Transform.Position));
+            if (index == SlotTable.None) { i++; continue; }
             _waiting.RemoveAt(i);
             GiveWandering(soldier, index, SlotTable.None);
         }
@@ -226,20 +227,38 @@ internal static class SlotTable
     /// free slots gives the same odds as drawing any slot until a free one comes up, but cannot
     /// spin for ever, or for long, when most slots are held.
     /// </summary>
-    public static int DrawFree(RandomSource random, IReadOnlyList<Transform?> points, List<bool> taken)
+    public static int DrawFree(RandomSource random, IReadOnlyList<Transform?> points, List<bool> taken, Func<Transform, bool>? eligible = null)
     {
         int free = 0;
         for (int i = 0; i < points.Count; i++)
-            if (IsFree(points, taken, i)) free++;
+            if (IsFree(points, taken, i) && (eligible == null || eligible(points[i]!))) free++;
         if (free == 0) return None;
         int k = random.Range(0, free);
         for (int i = 0; i < points.Count; i++)
         {
-            if (!IsFree(points, taken, i)) continue;
+            if (!IsFree(points, taken, i) || (eligible != null && !eligible(points[i]!))) continue;
             if (k-- == 0) return i;
         }
         return None;
     }
+
+    /// <summary>
+    /// The points a soldier walking the navigation grid from <paramref name="from"/> can reach:
+    /// those whose nearest walkable cell lies in its own region. A navigator sent to a point it
+    /// cannot reach (an island firing point for a soldier on the quay) walks to the nearest cell
+    /// it can and stays there, out of the fight, for good. Null (every point) without a grid.
+    /// </summary>
+    public static Func<Transform, bool>? ReachableFrom(World world, Vector3 from)
+    {
+        var grid = world.System<NavigationSystem>().GridFor(world);
+        if (grid == null) return null;
+        int region = RegionNear(grid, from);
+        if (region < 0) return null;
+        return t => RegionNear(grid, t.Position) == region;
+    }
+
+    private static int RegionNear(NavGrid grid, Vector3 p) =>
+        grid.TryFindNearestWalkable(p, -1, out int x, out int z) ? grid.RegionOf(x, z) : -1;
 
     /// <summary>A hole in the scene's list is never handed out.</summary>
     public static bool IsFree(IReadOnlyList<Transform?> points, List<bool> taken, int i) =>

@@ -72,6 +72,47 @@ public sealed class PositionsTests
     [Theory]
     [InlineData("firing")]
     [InlineData("wandering")]
+    public void A_navigator_is_only_sent_to_points_it_can_walk_to(string kind)
+    {
+        for (int seed = 1; seed <= 20; seed++)
+        {
+            var w = NewWorld(seed);
+            // A wall across the floor at x = 0 leaves two grounds no path joins (a quay and an island).
+            var grid = NavGrid.Bake(new[] { (new Vector3(-0.5f, 0, -20), new Vector3(0.5f, 5, 20)) }, new NavBakeSettings
+            {
+                Min = new Vector2(-20, -20),
+                Max = new Vector2(20, 20),
+                CellSize = 0.5f,
+            });
+            w.System<NavigationSystem>().SetGrid(grid);
+            var points = Points(w, "p", new Vector3(-10, 0, 0), new Vector3(10, 0, 0), new Vector3(12, 0, 5), new Vector3(-8, 0, -6));
+            var soldier = Asker(w);
+            soldier.Transform.Position = new Vector3(-12, 0, 3);
+            Func<int> ask;
+            List<bool> taken;
+            if (kind == "firing")
+            {
+                var dest = FiringPoints(w, points);
+                taken = dest.pos_free_lock_fired;
+                ask = () => { soldier.recieve_pos_firing = -1; dest.get_random_position_for_firing(soldier, -1); return soldier.recieve_pos_firing; };
+            }
+            else
+            {
+                var wand = Wandering(w, points);
+                taken = wand.pos_free_lock_wand;
+                ask = () => { soldier.recieve_pos_wand = -1; wand.get_random_position(soldier, -1); return soldier.recieve_pos_wand; };
+            }
+            Assert.Contains(ask(), new[] { 0, 3 });
+            Assert.Contains(ask(), new[] { 0, 3 });
+            // Both points on its side are held now; the far side's free points are still not its.
+            Assert.Equal(-1, ask());
+            Assert.False(taken[1] || taken[2]);
+        }
+    }
+
+    [Theory]
+    [InlineData("firing")]
+    [InlineData("wandering")]
     public void A_first_request_frees_nothing_and_soldiers_never_share_a_point(string kind)
     {
         var (w, table, _) = Build(kind, 5);
