@@ -60,23 +60,29 @@ public static class CampaignBot
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt(PrefKeys.LevelsUnlocked, level);
         prefs.SetInt(PrefKeys.Tut, 5);
-        prefs.SetInt(PrefKeys.MedicPackCount, 3);
-        prefs.SetInt(PrefKeys.AirStrikeCount, 2);
+        // The first-run stock, and from level 8 on the packs the coins of the levels before buy:
+        // late in the campaign every bullet that hits bites hard (its damage and how soon the
+        // next one counts both follow the level number).
+        prefs.SetInt(PrefKeys.MedicPackCount, 3 + Math.Max(0, level - 8) / 2);
+        prefs.SetInt(PrefKeys.AirStrikeCount, 2 + Math.Max(0, level - 8) / 4);
         int vehicles = LevelTables.NumberOfHelis[level] + LevelTables.NumberOfHumvees[level] + LevelTables.NumberOfTanks[level];
         prefs.SetInt(PrefKeys.RocketCount, vehicles + 2);
-        if (level > 10) prefs.SetInt(PrefKeys.WeaponStat(1, "damage"), DamageUpgrade(level));
-        if (level > VeteranFrom - 1)
+        // Soldiers' health grows with the level number (20 a level); the coins of the levels
+        // before buy the first rifle's damage steps, one about every four levels, and past
+        // level 10 at least the step whose head shot still kills at once; the top one (five
+        // times the damage) by level 16.
+        prefs.SetInt(PrefKeys.WeaponStat(1, "damage"), Math.Clamp(Math.Max(1 + level / 4, level > 10 ? DamageUpgrade(level) : 1), 1, 5));
+        if (level >= VeteranFrom)
         {
-            // By now the coins of fifteen levels have bought the first rifle's three bars full
-            // (9,750 coins) and a pack of five medic kits (400) on top of the first-run three.
-            foreach (var stat in new[] { "damage", "clipsize", "stability" })
-                prefs.SetInt(PrefKeys.WeaponStat(1, stat), 5);
-            prefs.SetInt(PrefKeys.MedicPackCount, 8);
+            // By now the coins of fifteen levels have also filled the clip and stability bars
+            // (6,500 coins on top of the damage bar's 3,250).
+            prefs.SetInt(PrefKeys.WeaponStat(1, "clipsize"), 5);
+            prefs.SetInt(PrefKeys.WeaponStat(1, "stability"), 5);
         }
         return prefs;
     }
 
-    /// <summary>The first level the bot brings a fully upgraded rifle and bought medic kits to.</summary>
+    /// <summary>The first level the bot brings a fully upgraded rifle to.</summary>
     public const int VeteranFrom = 16;
 
     /// <summary>

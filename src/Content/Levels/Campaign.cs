@@ -34,7 +34,7 @@ public static class Campaign
     public static readonly Setting Harbour = new("coastal harbour", ArmourName: "gunboat");
     public static readonly Setting SnowBase = new("snowy mountain base");
     // ---- settings of levels 16-20 ----
-
+    public static readonly Setting BurningCity = new("night city");
     // ---- settings of levels 21-25 ----
     // The tank column brings gunboats there (on 25 amphibious tanks among them); the cliff-top
     // level 23 sees tanks on the fortress plateau instead.
@@ -61,7 +61,11 @@ public static class Campaign
         new(SnowBase, PlatformKind.FixedPost),
         new(SnowBase, PlatformKind.Gunship),
         // ---- levels 16-20 ----
-
+        new(BurningCity, PlatformKind.FixedPost),
+        new(BurningCity, PlatformKind.FixedPost),
+        new(BurningCity, PlatformKind.Gunship),
+        new(BurningCity, PlatformKind.FixedPost),
+        new(BurningCity, PlatformKind.Boat),
         // ---- levels 21-25 ----
         new(Islands, PlatformKind.Boat),
         new(Islands, PlatformKind.Gunship),

@@ -25,6 +25,11 @@ public static class LevelBriefs
         "The base throws everything at us.\nFly low and bring it all down.",
 
         // ---- levels 16-20 ----
+        "The city burns tonight.\nHold the roof above the river.",
+        "A high window over the fires.\nEvery shot is a long one.",
+        "The gunship circles the city.\nThree rounds of fuel, no more.",
+        "Armour pushes into the plaza.\nHold the roof, stop the tanks.",
+        "Everything they have is coming.\nFight them from the river.",
 
         // ---- levels 21-25 ----
         "Patrol the island channels.\nSink the gunboats, clear the towers.",

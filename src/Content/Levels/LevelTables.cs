@@ -45,6 +45,15 @@ public static class LevelTables
         new(3, 6, 1, 1, 1, IcyMorning),
         new(5, 9, 3, 2, 2, SnowOvercast),
         // ---- levels 16-20 ----
+        // The burning city at night. This late every enemy bullet bites hard and comes again soon
+        // (both follow the level number) and a soldier takes two body shots, so the waves stay
+        // small: more of them than anywhere before, and armour on every level. The gunship (18)
+        // meets bigger waves spread over its three rounds; the boat (20) the most armour.
+        new(5, 4, 1, 1, 1, NightCityFires),
+        new(5, 3, 1, 1, 1, NightCitySmoke),
+        new(6, 8, 2, 2, 1, NightCityFires),
+        new(5, 3, 1, 1, 1, NightCitySmoke),
+        new(6, 4, 2, 2, 2, NightCityFires),
 
         // ---- levels 21-25 ----
         // Tropical islands: the tank column counts gunboats (on 25 gunboats and amphibious tanks
@@ -91,6 +100,7 @@ public static class LevelTables
     public const int SnowOvercast = 5, IcyMorning = 6;
 
     // ---- skies of levels 16-20 ----
+    public const int NightCityFires = 7, NightCitySmoke = 8;
 
     // ---- skies of levels 21-25 ----
     // Found by name: they come after the skies of levels 11-20 (from index 9 once those are in),
@@ -113,6 +123,9 @@ public static class LevelTables
         new SkyMaterial { Name = "icy_morning", Top = Color.Hex("4f86c6"), Horizon = Color.Hex("e2edf5"), Bottom = Color.Hex("c0ccd8"), Sun = new Vector2(16f, 120f) },
 
         // ---- skies of levels 16-20 ----
+        // Night over the burning city: near black overhead, the fires' glow along the horizon, a low moon.
+        new SkyMaterial { Name = "night_city_fires", Top = Color.Hex("01030c"), Horizon = Color.Hex("582a1c"), Bottom = Color.Hex("120e0e"), Sun = new Vector2(24f, 150f) },
+        new SkyMaterial { Name = "night_city_smoke", Top = Color.Hex("030308"), Horizon = Color.Hex("4a2018"), Bottom = Color.Hex("100c0b"), Sun = null },
 
         // ---- skies of levels 21-25 ----
         new SkyMaterial { Name = "tropical_noon", Top = Color.Hex("2f7fd6"), Horizon = Color.Hex("bfe6f2"), Bottom = Color.Hex("2a7f96"), Sun = new Vector2(74f, 20f) },
@@ -132,6 +145,9 @@ public static class LevelTables
         new(0.52f, 0.57f, 0.66f),
 
         // ---- skies of levels 16-20 ----
+        // Bright enough for a soldier's shape to read at scope range; the moonlight is blue.
+        new(0.36f, 0.36f, 0.46f),
+        new(0.38f, 0.34f, 0.40f),
 
         // ---- skies of levels 21-25 ----
         new(0.62f, 0.64f, 0.62f),

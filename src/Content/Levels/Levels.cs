@@ -35,6 +35,11 @@ public static class Levels
         new("env_level_15", w => SnowBase.Build(w, 15)),
 
         // ---- levels 16-20 ----
+        new("env_level_16", w => NightCity.Build(w, 16)),
+        new("env_level_17", w => NightCity.Build(w, 17)),
+        new("env_level_18", w => NightCity.Build(w, 18)),
+        new("env_level_19", w => NightCity.Build(w, 19)),
+        new("env_level_20", w => NightCity.Build(w, 20)),
 
         // ---- levels 21-25 ----
         // The tropical island chain: 21 from the boat, 22 from the gunship, 23 from the cliff top, 24 from the gunship, 25 from the boat.
