@@ -163,7 +163,7 @@ internal static class NightCity
     {
         // Bullets bite hardest this late in the campaign, so the first men wait to be alarmed,
         // all but one dropped from the sky.
-        16 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.GuardIndex },
+        16 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.AssaultIndex, SoldierKinds.GuardIndex },
         17 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.GuardIndex, SoldierKinds.ParatrooperIndex },
         18 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.NavigatorIndex, SoldierKinds.ParachuteIndex },
         19 => new[] { SoldierKinds.PatrolIndex, SoldierKinds.ParatrooperIndex },
