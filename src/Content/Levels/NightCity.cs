@@ -21,7 +21,7 @@ namespace Scopefall.Content.Environments;
 internal static class NightCity
 {
     private const float GroundSize = 800f;
-    private const int GroundCells = 80;
+    private const int GroundCells = 64;
     /// <summary>The river's centre line (z) and its bed; the banks climb to street level 10 to 20 from it, on the ground's 10-unit grid lines.</summary>
     public const float RiverZ = 40f, RiverBed = -3f, WaterLevel = -0.4f;
     private const float BankInner = 10f, BankOuter = 20f;

@@ -186,7 +186,9 @@ public static class CityProps
                             WindowFlame(g, Matrix4x4.CreateTranslation(x, y + 0.5f, -0.35f) * face);
                         }
                         else if (r < 0.13) Pane(g, face, x, y, 1.1f, 1.3f, r < 0.09 ? WindowFire : WindowWarm);
-                        else Pane(b, face, x, y, 1.1f, 1.3f, DarkPane);
+                        // Unlit windows on the ends and the back are left to the night: at scope
+                        // range they read as wall, and every pane is another layer of pixels.
+                        else if (front || r > 0.6) Pane(b, face, x, y, 1.1f, 1.3f, DarkPane);
                         if (front && s > 0 && r > 0.8)
                             Balcony(b, Matrix4x4.CreateTranslation(x, s * Storey + 0.88f, 0) * face, wall * 0.75f);
                     }
