@@ -141,7 +141,7 @@ public static class LevelTables
         new(0.60f, 0.62f, 0.64f),
         new(0.52f, 0.50f, 0.50f),
         // ---- skies of levels 11-15 ----
-        new(0.56f, 0.60f, 0.67f),
+        new(0.47f, 0.51f, 0.58f),
         new(0.52f, 0.57f, 0.66f),
 
         // ---- skies of levels 16-20 ----
