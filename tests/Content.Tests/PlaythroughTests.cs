@@ -18,6 +18,17 @@ public class PlaythroughTests
         return w;
     }
 
+    /// <summary>A level started by a player who has it open and the tutorial done.</summary>
+    private static (World, PreferenceStore, GameManager) StartPastTheTutorial(int level)
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("levels_unlocked", level);
+        prefs.SetInt("tut", 3);
+        var w = LaunchLevel(level, prefs);
+        PressStart(w);
+        return (w, prefs, w.FindAll<GameManager>().Single());
+    }
+
     private static void PressStart(World w)
     {
         w.Run(5);
@@ -257,12 +268,7 @@ public class PlaythroughTests
     [InlineData(14)]
     public void A_post_level_with_armour_is_won_once_every_wave_helicopter_humvee_and_tank_is_down(int level)
     {
-        var prefs = PreferenceStore.InMemory();
-        prefs.SetInt("levels_unlocked", level);
-        prefs.SetInt("tut", 3);
-        var w = LaunchLevel(level, prefs);
-        PressStart(w);
-        var gm = w.FindAll<GameManager>().Single();
+        var (w, prefs, gm) = StartPastTheTutorial(level);
         int frames = 0;
         Assert.True(w.RunUntil(() => { ClearField(w, ref frames); return gm.game_end_called; }, 60 * 300), "the level ends");
         Assert.True(gm.is_game_status, $"won, not lost: waves {GameManager.waves_completed} t {w.Time.Time}");
@@ -282,12 +288,7 @@ public class PlaythroughTests
     [InlineData(15)]
     public void A_moving_platform_level_is_won_by_clearing_its_waves_and_vehicles(int level)
     {
-        var prefs = PreferenceStore.InMemory();
-        prefs.SetInt("levels_unlocked", level);
-        prefs.SetInt("tut", 3);
-        var w = LaunchLevel(level, prefs);
-        PressStart(w);
-        var gm = w.FindAll<GameManager>().Single();
+        var (w, prefs, gm) = StartPastTheTutorial(level);
         var start = w.FindWithTag("Player")!.Transform.Position;
         int frames = 0;
         Assert.True(w.RunUntil(() => { ClearField(w, ref frames, vehicleDelay: 600); return gm.game_end_called; }, 60 * 300), "the level ends");
