@@ -30,8 +30,16 @@ public static class ExplosivesDemo
         var env = world.Spawn(Levels.Environments[level]!, Vector3.Zero, Quaternion.Identity);
         var start = env.GetComponent<array_start_pos>()!;
         var post = start.player_start_pos!;
-        foreach (var at in start.array_enemy_pos)
-            world.Spawn(SoldierKinds.Guard, at!.Position, at.Rotation);
+        // As many guards as the level ever has on the field at once (its first soldiers and its
+        // largest wave), spread over its spawn points: the strike and the charges meet the crowd
+        // a player meets, not one soldier on every spot at once.
+        var spots = start.array_enemy_pos;
+        int crowd = Math.Min(spots.Length, start.level_elements.Length + Math.Min(10, LevelTables.MaxNumberOfWaves[level] - 1));
+        for (int i = 0; i < crowd; i++)
+        {
+            var at = spots[i * spots.Length / crowd]!;
+            world.Spawn(SoldierKinds.Guard, at.Position, at.Rotation);
+        }
 
         var player = world.Create("Player");
         player.Tag = "Player";
