@@ -157,11 +157,13 @@ public static class KillHarness
     private static (bool Ok, string Why) GameTrial(string app, string dir, int seed)
     {
         var rng = new Random(seed);
-        // A few launches on one folder, each killed: first-run saves, then the later ones.
+        // A few launches on one folder, each killed: first-run saves, then the later ones. Headless
+        // menu frames are cheap (100,000 take about 1.5 s on a fast machine), so the frame count is
+        // set far beyond any kill delay.
         for (int launch = 0; launch < 3; launch++)
         {
             var psi = new ProcessStartInfo(Proc.Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { app, "--headless", "--data-dir", dir, "--seed", seed.ToString(), "--frames", "100000" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { app, "--headless", "--data-dir", dir, "--seed", seed.ToString(), "--frames", "100000000" }) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.OutputDataReceived += (_, _) => { };
             p.ErrorDataReceived += (_, _) => { };
