@@ -227,16 +227,16 @@ internal static class SlotTable
     /// free slots gives the same odds as drawing any slot until a free one comes up, but cannot
     /// spin for ever, or for long, when most slots are held.
     /// </summary>
-    public static int DrawFree(RandomSource random, IReadOnlyList<Transform?> points, List<bool> taken, Func<Transform, bool>? eligible = null)
+    public static int DrawFree(RandomSource random, IReadOnlyList<Transform?> points, List<bool> taken, Reach reach = default)
     {
         int free = 0;
         for (int i = 0; i < points.Count; i++)
-            if (IsFree(points, taken, i) && (eligible == null || eligible(points[i]!))) free++;
+            if (IsFree(points, taken, i) && reach.Allows(points[i]!)) free++;
         if (free == 0) return None;
         int k = random.Range(0, free);
         for (int i = 0; i < points.Count; i++)
         {
-            if (!IsFree(points, taken, i) || (eligible != null && !eligible(points[i]!))) continue;
+            if (!IsFree(points, taken, i) || !reach.Allows(points[i]!)) continue;
             if (k-- == 0) return i;
         }
         return None;
@@ -246,19 +246,36 @@ internal static class SlotTable
     /// The points a soldier walking the navigation grid from <paramref name="from"/> can reach:
     /// those whose nearest walkable cell lies in its own region. A navigator sent to a point it
     /// cannot reach (an island firing point for a soldier on the quay) walks to the nearest cell
-    /// it can and stays there, out of the fight, for good. Null (every point) without a grid.
+    /// it can and stays there, out of the fight, for good. Every point without a grid.
     /// </summary>
-    public static Func<Transform, bool>? ReachableFrom(World world, Vector3 from)
+    public static Reach ReachableFrom(World world, Vector3 from)
     {
         var grid = world.System<NavigationSystem>().GridFor(world);
-        if (grid == null) return null;
-        int region = RegionNear(grid, from);
-        if (region < 0) return null;
-        return t => RegionNear(grid, t.Position) == region;
+        if (grid == null) return default;
+        int region = Reach.RegionNear(grid, from);
+        return region < 0 ? default : new Reach(grid, region);
     }
 
-    private static int RegionNear(NavGrid grid, Vector3 p) =>
-        grid.TryFindNearestWalkable(p, -1, out int x, out int z) ? grid.RegionOf(x, z) : -1;
+    /// <summary>
+    /// The points of one walkable region of the grid, or every point (the default). A struct, so
+    /// that soldiers drawing a new point every few seconds leave nothing for the collector.
+    /// </summary>
+    public readonly struct Reach
+    {
+        private readonly NavGrid? _grid;
+        private readonly int _region;
+
+        public Reach(NavGrid grid, int region)
+        {
+            _grid = grid;
+            _region = region;
+        }
+
+        public bool Allows(Transform t) => _grid == null || RegionNear(_grid, t.Position) == _region;
+
+        public static int RegionNear(NavGrid grid, Vector3 p) =>
+            grid.TryFindNearestWalkable(p, -1, out int x, out int z) ? grid.RegionOf(x, z) : -1;
+    }
 
     /// <summary>A hole in the scene's list is never handed out.</summary>
     public static bool IsFree(IReadOnlyList<Transform?> points, List<bool> taken, int i) =>
