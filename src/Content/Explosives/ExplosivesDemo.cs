@@ -30,6 +30,9 @@ public static class ExplosivesDemo
         var env = world.Spawn(Levels.Environments[level]!, Vector3.Zero, Quaternion.Identity);
         var start = env.GetComponent<array_start_pos>()!;
         var post = start.player_start_pos!;
+        // Seen from the post itself, not from a gunship or boat: without a circuit to ride, the
+        // hull would sit round the camera at its resting heading and fill the view with its wall.
+        if (env.GetComponent<Vehicles.platform_setup>() is { } ride) env.RemoveComponent(ride);
         // As many guards as the level ever has on the field at once (its first soldiers and its
         // largest wave), spread over its spawn points: the strike and the charges meet the crowd
         // a player meets, not one soldier on every spot at once.
