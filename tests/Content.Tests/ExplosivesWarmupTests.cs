@@ -39,3 +39,51 @@ public class ExplosivesWarmupTests
         Assert.Equal(soldiers, w.CountWithTag("enemy_soldier"));
     }
 }
+
+/// <summary>Blast effects are built once per kind and shown again once they have played.</summary>
+public class BlastEffectReuseTests
+{
+    public static TheoryData<string> Kinds() => new()
+    {
+        ExplosiveEffects.BarrelHit.Name, ExplosiveEffects.BarrelBlast.Name, ExplosiveEffects.BuildingHit.Name,
+        ExplosiveEffects.BuildingBlast.Name, ExplosiveEffects.DebrisBurst.Name, ExplosiveEffects.RocketGroundBlast.Name,
+        ExplosiveEffects.VehicleStrike.Name, Scopefall.Content.Effects.EffectTemplates.Explosion.Name,
+    };
+
+    private static Template ByName(string name) => new[]
+    {
+        ExplosiveEffects.BarrelHit, ExplosiveEffects.BarrelBlast, ExplosiveEffects.BuildingHit, ExplosiveEffects.BuildingBlast,
+        ExplosiveEffects.DebrisBurst, ExplosiveEffects.RocketGroundBlast, ExplosiveEffects.VehicleStrike, Scopefall.Content.Effects.EffectTemplates.Explosion,
+    }.Single(t => t.Name == name);
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_played_blast_is_parked_whole_and_plays_again_where_it_is_shown_next(string name)
+    {
+        var w = GameplayWorld.New(PreferenceStore.InMemory(), 3);
+        w.Scenes.LoadNow(AssaultScene.Name);
+        w.Run(2);
+        w.Time.TimeScale = 1f; // the level's start panel holds the clock
+        var template = ByName(name);
+        var first = w.Spawn(template, new System.Numerics.Vector3(5, 0, 5), System.Numerics.Quaternion.Identity);
+        w.Run(2);
+        // Counted once it has started: its first sound adds the source it plays from.
+        int parts = first.GetComponentsInChildren<Component>(includeInactive: true).Count;
+        Assert.Contains(first.GetComponentsInChildren<ParticleSystem>(), p => p.ParticleCount > 0);
+
+        w.Run(300);
+        Assert.True(first.IsAlive);
+        Assert.False(first.ActiveSelf);
+
+        var again = w.Spawn(template, new System.Numerics.Vector3(-20, 0, 8), System.Numerics.Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.Equal(new System.Numerics.Vector3(-20, 0, 8), again.Transform.Position);
+        Assert.Equal(parts, again.GetComponentsInChildren<Component>(includeInactive: true).Count);
+        w.Run(2);
+        Assert.Contains(again.GetComponentsInChildren<ParticleSystem>(), p => p.ParticleCount > 0);
+        // A second blast while the first still plays gets a copy of its own.
+        var other = w.Spawn(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Assert.NotSame(again, other);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}

@@ -14,7 +14,7 @@ public static class EffectTemplates
     public static readonly Template Blood = new("blood_effect", w => Burst(w, "blood", Color.Hex("8a1010"), 0.35f, 0.5f));
 
     /// <summary>A fireball where something blows up.</summary>
-    public static readonly Template Explosion = new("explosion_effect", Explosives.ExplosiveEffects.StrikeBlast);
+    public static readonly Template Explosion = new("explosion_effect", Explosives.ExplosiveEffects.StrikeBlast) { Reusable = true };
 
     private static SceneObject Burst(World w, string name, Color color, float size, float life)
     {

@@ -19,12 +19,11 @@ public static class ExplosiveEffects
     public static readonly Template BarrelHit = new("barrel_hit", w =>
     {
         var o = ParticlePresets.Sparks(w);
-        o.Add(new remove_after { seconds = 2f });
-        return o;
-    });
+        return Parked(o, 2f);
+    }) { Reusable = true };
 
     /// <summary>A barrel going up: a tall fireball, sparks, black smoke and the boom.</summary>
-    public static readonly Template BarrelBlast = new("barrel_blast", w => Blast(w, "barrel_blast", 1f, SoundSynth.Explosion, shake: 0.05f));
+    public static readonly Template BarrelBlast = new("barrel_blast", w => Blast(w, "barrel_blast", 1f, SoundSynth.Explosion, shake: 0.05f)) { Reusable = true };
 
     /// <summary>A building coming down: a wide, dusty blast with a deeper, longer boom.</summary>
     public static readonly Template BuildingBlast = new("building_blast", w =>
@@ -33,7 +32,7 @@ public static class ExplosiveEffects
         var dust = w.Create("dust", o);
         dust.Add(DustCloud(2.4f, 10, 3.5f));
         return o;
-    });
+    }) { Reusable = true };
 
     /// <summary>A building hit by a bullet: dust and chips bursting off its walls, with a crack.</summary>
     public static readonly Template BuildingHit = new("building_hit", w =>
@@ -50,9 +49,8 @@ public static class ExplosiveEffects
             StopAction = StopAction.Destroy,
         });
         o.Add(new sound_on_spawn { clip = SoundSynth.Get(SoundSynth.ImpactWood), volume = 0.9f });
-        o.Add(new remove_after { seconds = 3f });
-        return o;
-    });
+        return Parked(o, 3f);
+    }) { Reusable = true };
 
     /// <summary>A burning chunk of debris bursting where it lands.</summary>
     public static readonly Template DebrisBurst = new("debris_burst", w =>
@@ -60,9 +58,8 @@ public static class ExplosiveEffects
         var o = w.Create("debris_burst");
         o.Add(Fire(0.45f, 10));
         o.Add(new sound_on_spawn { clip = SoundSynth.Get(SoundSynth.Explosion), volume = 0.35f });
-        o.Add(new remove_after { seconds = 2f });
-        return o;
-    });
+        return Parked(o, 2f);
+    }) { Reusable = true };
 
     /// <summary>Where a rocket's area damage lands: earth thrown up in a ring round the rocket's own fireball.</summary>
     public static readonly Template RocketGroundBlast = new("rocket_ground_blast", w =>
@@ -79,15 +76,14 @@ public static class ExplosiveEffects
             StopAction = StopAction.Destroy,
         });
         o.Add(new shake_near_player { amplitude = 0.06f });
-        o.Add(new remove_after { seconds = 4f });
-        return o;
-    });
+        return Parked(o, 4f);
+    }) { Reusable = true };
 
     /// <summary>The air strike's bomb on a soldier: a fireball with smoke, a little smaller than a barrel's.</summary>
     public static SceneObject StrikeBlast(World w) => Blast(w, "strike_blast", 1.2f, SoundSynth.Explosion, shake: 0.03f);
 
     /// <summary>The air strike's hit on a vehicle.</summary>
-    public static readonly Template VehicleStrike = new("vehicle_strike", w => Blast(w, "vehicle_strike", 1.4f, SoundSynth.BuildingBlast, shake: 0.06f));
+    public static readonly Template VehicleStrike = new("vehicle_strike", w => Blast(w, "vehicle_strike", 1.4f, SoundSynth.BuildingBlast, shake: 0.06f)) { Reusable = true };
 
     private static SceneObject Blast(World w, string name, float scale, string sound, float shake)
     {
@@ -124,8 +120,18 @@ public static class ExplosiveEffects
         });
         root.Add(new sound_on_spawn { clip = SoundSynth.Get(sound) });
         if (shake > 0f) root.Add(new shake_near_player { amplitude = shake });
-        root.Add(new remove_after { seconds = 4f });
-        return root;
+        return Parked(root, 4f);
+    }
+
+    /// <summary>
+    /// Blasts go off by the dozen in a strike, so each kind is built once and parked when it has
+    /// played, to be shown again: its particles must not remove their own objects when they stop.
+    /// </summary>
+    private static SceneObject Parked(SceneObject o, float seconds)
+    {
+        foreach (var p in o.GetComponentsInChildren<ParticleSystem>(includeInactive: true)) p.StopAction = StopAction.None;
+        o.Add(new Enemies.RecycleAfter { Seconds = seconds });
+        return o;
     }
 
     private static ParticleSystem Fire(float scale, int count) => new()
@@ -149,13 +155,17 @@ public static class ExplosiveEffects
 }
 
 /// <summary>Shakes the player's view when a blast goes off, less the farther away it is.</summary>
-public sealed class shake_near_player : Component
+public sealed class shake_near_player : Component, IReusable
 {
     public float amplitude = 0.05f;
     /// <summary>Beyond this the blast is felt no more.</summary>
     public float reach = 140f;
 
-    protected override void Start()
+    protected override void Start() => Shake();
+
+    public void OnReused() => Shake();
+
+    private void Shake()
     {
         var cam = World.FindWithTag("MainCamera");
         var shake = cam?.GetComponent<CameraShake>();

@@ -225,12 +225,17 @@ public sealed class dial_knob_view : Component
 }
 
 /// <summary>Plays its clip once when spawned (an impact's crack, an explosion's boom).</summary>
-public sealed class sound_on_spawn : Component
+public sealed class sound_on_spawn : Component, IReusable
 {
     public AudioClip? clip;
     public float volume = 1f;
 
-    protected override void Start()
+    protected override void Start() => Play();
+
+    /// <summary>A parked effect shown again sounds again.</summary>
+    public void OnReused() => Play();
+
+    private void Play()
     {
         if (clip == null || GameManager1.sound_volume <= 0f) return;
         var src = GetComponent<AudioSource>() ?? Owner.Add(new AudioSource { PlayOnAwake = false, SpatialBlend = 1f, MinDistance = 8f, MaxDistance = 600f });
