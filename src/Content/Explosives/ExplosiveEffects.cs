@@ -16,11 +16,7 @@ public static class ExplosiveEffects
     public const float RocketKillRadius = 4f, RocketDamageRadius = 15f;
 
     /// <summary>A barrel struck by a bullet: a hot flash and sparks where the shell tears.</summary>
-    public static readonly Template BarrelHit = new("barrel_hit", w =>
-    {
-        var o = ParticlePresets.Sparks(w);
-        return Parked(o, 2f);
-    }) { Reusable = true };
+    public static readonly Template BarrelHit = new("barrel_hit", w => Parked(ParticlePresets.Sparks(w), 2f)) { Reusable = true };
 
     /// <summary>A barrel going up: a tall fireball, sparks, black smoke and the boom.</summary>
     public static readonly Template BarrelBlast = new("barrel_blast", w => Blast(w, "barrel_blast", 1f, SoundSynth.Explosion, shake: 0.05f)) { Reusable = true };
