@@ -266,6 +266,7 @@ internal static class TropicalIslands
         {
             site.PositionList("tank_spawn_pos", new Vector3(-330, WaterLevel, -10), new Vector3(340, WaterLevel, -10));
             site.PositionList("tank_end_pos", new Vector3(-50, WaterLevel, 84), new Vector3(110, WaterLevel, 95), new Vector3(15, WaterLevel, 72));
+            site.BoatLanes();
         }
         site.PositionList("humvee_spawn_pos", PlateauPoint(-36f, 170f), PlateauPoint(44f, 168f));
         site.PositionList("humvee_end_pos", PlateauPoint(-8f, 140f), PlateauPoint(26f, 140f));

@@ -65,6 +65,11 @@ public static class EnemyVehicles
             air_strike_explosion = Explosion,
             destroyed_heli = HeliWreck,
         });
+        // It comes in on the scene's heading, and once in place and facing the player it
+        // wanders between the level's helicopter points.
+        root.Add(new heli_to_look());
+        root.Add(new heli_moving { Enabled = false });
+        root.Add(new heli_on_station());
         return root;
     }
 
@@ -135,6 +140,33 @@ public static class EnemyVehicles
         var root = w.Create("vehicle_explosion");
         root.Add(new vehicle_blast());
         return root;
+    }
+}
+
+/// <summary>
+/// Hands a helicopter over from its flight in to its wandering: once `heli_controller` has
+/// brought it to its destination and turned it to the player, `heli_moving` takes it between
+/// the points of the scene's "heli_moving_container" (where the scene has one), nose to the
+/// player, while the controller keeps its health and its gun.
+/// </summary>
+public sealed class heli_on_station : Component
+{
+    private heli_controller? _flight;
+    private heli_moving? _wander;
+
+    protected override void Start()
+    {
+        _flight = GetComponent<heli_controller>();
+        _wander = GetComponent<heli_moving>();
+        if (_flight == null || _wander == null || World.FindWithTag("heli_moving_container") == null) Enabled = false;
+    }
+
+    protected override void Update()
+    {
+        if (_flight == null || _wander == null || _flight.is_destroyed) return;
+        if (_flight.flying || _flight.need_rotation || _flight.counter == 0) return;
+        _wander.Enabled = true;
+        Enabled = false;
     }
 }
 
