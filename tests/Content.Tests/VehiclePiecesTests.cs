@@ -84,6 +84,54 @@ public class VehiclePiecesTests
         Assert.True(Quaternion.Dot(heli.Transform.Rotation, given) > 0.995f);
     }
 
+    /// <summary>The island levels that send humvees across the fortress plateau: a fixed post, a gunship and the boat.</summary>
+    public static TheoryData<int> NavHumveeLevels => new() { 23, 24, 25 };
+
+    [Theory]
+    [MemberData(nameof(NavHumveeLevels))]
+    public void An_island_humvee_drives_by_the_walkable_ground_stops_short_and_fires_and_the_weapons_destroy_it(int level)
+    {
+        var w = GameplayWorld.Launch(AssaultScene.Name, level, seed: 7);
+        w.Prefs.SetInt(PrefKeys.HumveeCutSceneDone, 1);
+        Pointer.Click(w, Pointer.Button(w, "start_btn"));
+        var spawner = w.FindWithTag("enemy_spawner")!.GetComponent<enemy_spawner>()!;
+        var starts = w.FindWithTag("humvee_spawn_pos")!.GetComponent<class_of_trans>()!.trasn;
+        var ends = w.FindWithTag("humvee_end_pos")!.GetComponent<class_of_trans>()!.trasn;
+        for (int k = 0; k < starts.Length; k++)
+        {
+            var before = w.FindAllWithTag("Enemy").ToHashSet();
+            spawner.humvee_rand_pos = k;
+            spawner.make_humvee();
+            var humvee = Assert.Single(w.FindAllWithTag("Enemy"), o => !before.Contains(o));
+            var drive = humvee.GetComponent<humvee_controller>();
+            Assert.NotNull(drive);
+            Assert.Null(humvee.GetComponent<Humvee_Mover>());
+            var gun = drive!.weapon!.GetComponent<enemy_weapon_controller>()!;
+            w.Run(2);
+            Assert.True(drive.is_moving);
+            Assert.Equal(ends[k]!.Position, drive.target_point);
+            var agent = humvee.GetComponent<NavAgent>()!;
+            Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+            Assert.True(w.RunUntil(() => !drive.is_moving, 60 * 30), "the humvee never stopped");
+            float left = Vector3.Distance(humvee.Transform.Position, drive.target_point);
+            // It stops 5 to 14 short of its end point (checked every fifth frame, so a little closer).
+            Assert.InRange(left, 4f, 15f);
+            Assert.True(Vector3.Distance(humvee.Transform.Position, starts[k]!.Position) > 10f);
+            Assert.True(gun.can_fire);
+
+            // What the rifle, rockets and the air strike send every vehicle destroys it, counted once.
+            int destroyed = GameManager.humvee_destroyed;
+            humvee.SendMessage(nameof(humvee_controller.damage_is), 1999);
+            Assert.False(drive.is_destroyed);
+            humvee.SendMessage(nameof(humvee_controller.damage_is), 10000);
+            humvee.SendMessage(nameof(humvee_controller.damage_is), 10000);
+            Assert.True(drive.is_destroyed);
+            Assert.Equal(destroyed + 1, GameManager.humvee_destroyed);
+            w.Run(2);
+            Assert.False(humvee.IsAlive);
+        }
+    }
+
     public static TheoryData<int> BoatLevels => new() { 9, 10, 21, 25 };
 
     [Theory]

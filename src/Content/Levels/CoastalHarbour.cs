@@ -289,10 +289,12 @@ public sealed class water_swell : Component
 public sealed class level_vehicles : Component
 {
     public Template? tank;
+    public Template? humvee;
 
     protected override void Start()
     {
         var spawner = World.FindWithTag("enemy_spawner")?.GetComponent<enemy_spawner>();
         if (spawner != null && tank != null) spawner.tank_prefab = tank;
+        if (spawner != null && humvee != null) spawner.wc_humvee_prefab = humvee;
     }
 }

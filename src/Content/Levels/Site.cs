@@ -67,6 +67,11 @@ internal sealed class Site
     public Vector3 Post { get; private set; }
     public float PostYaw { get; private set; }
     public IReadOnlyList<Transform> Spawns => _spawns;
+    /// <summary>The level's humvees drive by the walkable ground, which must then reach their spawn and end points.</summary>
+    public bool NavigatedHumvees { get; set; }
+
+    /// <summary>The points of a position list made by <see cref="PositionList"/>, none when there is no such list.</summary>
+    public IReadOnlyList<Vector3> Points(string tag) => _lists.TryGetValue(tag, out var p) ? p : Array.Empty<Vector3>();
 
     public Vector3 OnGround(float x, float z) => new(x, Ground.At(x, z), z);
 

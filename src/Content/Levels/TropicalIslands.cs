@@ -211,9 +211,11 @@ internal static class TropicalIslands
 
         VehicleLanes(site, level);
         ExplosivePlacements.NearSpawns(site, withShed: true);
+        // The plateau's humvees find their way round the fortress by the walkable ground.
+        site.NavigatedHumvees = true;
         SoldierRoutes.Add(site);
         var root = site.Finish(3, FirstSoldiers(level), 75f);
-        if (level != ClifftopPost) root.Add(new level_vehicles { tank = level == Landing ? LandingCraft() : EnemyBoats.Boat });
+        root.Add(new level_vehicles { tank = level == ClifftopPost ? null : level == Landing ? LandingCraft() : EnemyBoats.Boat, humvee = EnemyVehicles.NavHumvee });
         if (Boat(level)) MovingPost.Boat(site, root, level == Landing ? FortressLoop() : ChannelLoop(), Yaw);
         if (Gunship(level)) MovingPost.Gunship(site, root, ChainCircuit(level), Yaw);
         Garrisons(site, root, level);
