@@ -191,6 +191,8 @@ public static class SoldierKinds
             muzzle.Add(new MeshRenderer { Mesh = Meshes.Flash, Unlit = true });
             muzzle.SetActive(false);
 
+            // Every soldier keeps the spawn id it is given beside the behaviours that use it.
+            root.Add(new enemy_properties());
             var bar = FootSoldier.HealthBar(world, root);
             var arrow = world.Create("marker_arrow", root);
             arrow.Transform.LocalPosition = new Vector3(0, FootSoldier.BarHeight + 0.45f, 0);

@@ -121,6 +121,7 @@ internal static class CoastalHarbour
         // The gunboats come in from the open sea to the island shores and the quay.
         site.PositionList("tank_spawn_pos", new Vector3(-120, WaterLevel, 330), new Vector3(60, WaterLevel, 350), new Vector3(200, WaterLevel, 310));
         site.PositionList("tank_end_pos", new Vector3(-40, WaterLevel, 118), new Vector3(10, WaterLevel, 160), new Vector3(96, WaterLevel, 96));
+        site.BoatLanes();
         site.PositionList("heli_spawn_pos", new Vector3(-260, 90, 360), new Vector3(260, 90, 340), new Vector3(0, 100, 460));
         site.PositionList("heli_dest_pos", new Vector3(-30, 34, 120), new Vector3(40, 32, 140), new Vector3(90, 36, 150));
         site.PositionList("humvee_spawn_pos", site.OnGround(-200, -40), site.OnGround(200, -40));
@@ -288,10 +289,12 @@ public sealed class water_swell : Component
 public sealed class level_vehicles : Component
 {
     public Template? tank;
+    public Template? humvee;
 
     protected override void Start()
     {
         var spawner = World.FindWithTag("enemy_spawner")?.GetComponent<enemy_spawner>();
         if (spawner != null && tank != null) spawner.tank_prefab = tank;
+        if (spawner != null && humvee != null) spawner.wc_humvee_prefab = humvee;
     }
 }

@@ -47,6 +47,7 @@ internal sealed class Site
 
     private readonly Dictionary<(int, int), MeshBuilder> _clusters = new();
     private readonly List<Transform> _spawns = new();
+    private readonly Dictionary<string, Vector3[]> _lists = new();
     private readonly SceneObject _scenery, _solids, _positions;
 
     public Site(World world, string name, GroundShape ground)
@@ -66,6 +67,11 @@ internal sealed class Site
     public Vector3 Post { get; private set; }
     public float PostYaw { get; private set; }
     public IReadOnlyList<Transform> Spawns => _spawns;
+    /// <summary>The level's humvees drive by the walkable ground, which must then reach their spawn and end points.</summary>
+    public bool NavigatedHumvees { get; set; }
+
+    /// <summary>The points of a position list made by <see cref="PositionList"/>, none when there is no such list.</summary>
+    public IReadOnlyList<Vector3> Points(string tag) => _lists.TryGetValue(tag, out var p) ? p : Array.Empty<Vector3>();
 
     public Vector3 OnGround(float x, float z) => new(x, Ground.At(x, z), z);
 
@@ -202,11 +208,58 @@ internal sealed class Site
             list[i] = p.Transform;
         }
         holder.Add(new class_of_trans { trasn = list });
+        _lists[tag] = points;
+    }
+
+    /// <summary>
+    /// Keeps the boats' spawn and end points with the environment as well, where the scene's
+    /// record of its boat lanes sits (the spawner itself reads the tank lists).
+    /// </summary>
+    public void BoatLanes()
+    {
+        Transform[] Points(string tag) => Root.Transform.Find(tag) is { } t ? t.Owner.GetComponent<class_of_trans>()!.trasn.OfType<Transform>().ToArray() : Array.Empty<Transform>();
+        Root.Add(new BoatPositions { boat_spwan_positions = Points("tank_spawn_pos").ToList(), boat_dest_positions = Points("tank_end_pos").ToList() });
+    }
+
+    /// <summary>
+    /// What the helicopters need of the scene beside their spawn and destination lists: the
+    /// heading they come in on ("lookingpos", from where they are spawned towards where they
+    /// hover) and the points they wander between once there ("heli_moving_container": the
+    /// destinations and the midpoints between them, all inside the post's look like the
+    /// destinations themselves).
+    /// </summary>
+    private void HelicopterPoints()
+    {
+        if (!_lists.TryGetValue("heli_dest_pos", out var dests) || dests.Length == 0) return;
+        var container = World.Create("heli_moving_container", Root);
+        container.Tag = "heli_moving_container";
+        var points = new List<Vector3>(dests);
+        if (dests.Length > 1)
+            for (int i = 0; i < dests.Length; i++) points.Add((dests[i] + dests[(i + 1) % dests.Length]) * 0.5f);
+        for (int i = 0; i < points.Count; i++)
+            World.Create($"heli_moving_pt_{i}", container).Transform.LocalPosition = points[i];
+
+        if (!_lists.TryGetValue("heli_spawn_pos", out var spawns) || spawns.Length == 0) return;
+        var from = Mean(spawns);
+        var to = Mean(dests);
+        if ((to - from).LengthSquared() < 1f) return;
+        var look = World.Create("lookingpos", Root);
+        look.Tag = "lookingpos";
+        look.Transform.LocalPosition = from;
+        look.Transform.LocalRotation = EulerMath.LookRotation(Vector3.Normalize(to - from));
+    }
+
+    private static Vector3 Mean(Vector3[] points)
+    {
+        var sum = Vector3.Zero;
+        foreach (var p in points) sum += p;
+        return sum / points.Length;
     }
 
     /// <summary>Closes the build: cluster renderers, the post, the start data and the fog follower.</summary>
     public SceneObject Finish(int variant, int[] firstEnemies, float yawRange, bool noFog = false)
     {
+        HelicopterPoints();
         foreach (var ((cx, cz), b) in _clusters)
         {
             if (b.TriangleCount == 0) continue;

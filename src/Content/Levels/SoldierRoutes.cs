@@ -111,7 +111,9 @@ internal static class SoldierRoutes
         wandHolder.Add(new position_distributor { wandering_pos = wandering.ToArray() });
         activeHolder.Add(new dest_positions { dest_pos = firing.Where((_, k) => k % 2 == 0).ToArray(), array_class_of_trans = active });
 
-        Navigation(site, firing.Concat(wandering));
+        // Humvees that drive by the walkable ground need it under their whole drive as well.
+        var drives = site.NavigatedHumvees ? site.Points("humvee_spawn_pos").Concat(site.Points("humvee_end_pos")) : Enumerable.Empty<Vector3>();
+        Navigation(site, firing.Select(t => t?.Position).Concat(wandering.Select(t => t?.Position)).Concat(drives.Select(p => (Vector3?)p)));
     }
 
     private static SceneObject Holder(Site site, string tag)
@@ -136,13 +138,12 @@ internal static class SoldierRoutes
     /// boxes are obstacles (the ground's own collider spans the whole level, and soldiers and
     /// the player are not scenery).
     /// </summary>
-    private static void Navigation(Site site, IEnumerable<Transform?> points)
+    private static void Navigation(Site site, IEnumerable<Vector3?> points)
     {
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         foreach (var p in points)
         {
-            if (p == null) continue;
-            var v = p.Position;
+            if (p is not Vector3 v) continue;
             minX = MathF.Min(minX, v.X); maxX = MathF.Max(maxX, v.X);
             minZ = MathF.Min(minZ, v.Z); maxZ = MathF.Max(maxZ, v.Z);
         }

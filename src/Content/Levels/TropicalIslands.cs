@@ -211,9 +211,11 @@ internal static class TropicalIslands
 
         VehicleLanes(site, level);
         ExplosivePlacements.NearSpawns(site, withShed: true);
+        // The plateau's humvees find their way round the fortress by the walkable ground.
+        site.NavigatedHumvees = true;
         SoldierRoutes.Add(site);
         var root = site.Finish(3, FirstSoldiers(level), 75f);
-        if (level != ClifftopPost) root.Add(new level_vehicles { tank = level == Landing ? LandingCraft() : EnemyBoats.Boat });
+        root.Add(new level_vehicles { tank = level == ClifftopPost ? null : level == Landing ? LandingCraft() : EnemyBoats.Boat, humvee = EnemyVehicles.NavHumvee });
         if (Boat(level)) MovingPost.Boat(site, root, level == Landing ? FortressLoop() : ChannelLoop(), Yaw);
         if (Gunship(level)) MovingPost.Gunship(site, root, ChainCircuit(level), Yaw);
         Garrisons(site, root, level);
@@ -266,6 +268,7 @@ internal static class TropicalIslands
         {
             site.PositionList("tank_spawn_pos", new Vector3(-330, WaterLevel, -10), new Vector3(340, WaterLevel, -10));
             site.PositionList("tank_end_pos", new Vector3(-50, WaterLevel, 84), new Vector3(110, WaterLevel, 95), new Vector3(15, WaterLevel, 72));
+            site.BoatLanes();
         }
         site.PositionList("humvee_spawn_pos", PlateauPoint(-36f, 170f), PlateauPoint(44f, 168f));
         site.PositionList("humvee_end_pos", PlateauPoint(-8f, 140f), PlateauPoint(26f, 140f));

@@ -15,6 +15,7 @@ public static class EnemyVehicles
     public static readonly Template Helicopter = new("enemy_heli", BuildHeli);
     public static readonly Template HeliWreck = new("destroyed_heli", w => Wreck(w, "destroyed_heli", VehicleModels.HeliWreck(), falls: true, smokeHeight: 2.5f));
     public static readonly Template Humvee = new("enemy_humvee", BuildHumvee);
+    public static readonly Template NavHumvee = new("enemy_humvee_nav", BuildNavHumvee);
     public static readonly Template HumveeWreck = new("destroyed_humvee", w => Wreck(w, "destroyed_humvee", VehicleModels.HumveeWreck(), falls: false, smokeHeight: 1.8f));
     public static readonly Template Tank = new("enemy_tank", BuildTank);
     public static readonly Template TankWreck = new("destroyed_tank", w => Wreck(w, "destroyed_tank", VehicleModels.TankWreck(), falls: false, smokeHeight: 2.2f));
@@ -65,6 +66,11 @@ public static class EnemyVehicles
             air_strike_explosion = Explosion,
             destroyed_heli = HeliWreck,
         });
+        // It comes in on the scene's heading, and once in place and facing the player it
+        // wanders between the level's helicopter points.
+        root.Add(new heli_to_look());
+        root.Add(new heli_moving { Enabled = false });
+        root.Add(new heli_on_station());
         return root;
     }
 
@@ -90,6 +96,35 @@ public static class EnemyVehicles
             Destroyed_Humvee = HumveeWreck,
         });
         root.Add(new What_To_do_With_Humvee { Stay_and_Fire = true });
+        return root;
+    }
+
+    /// <summary>
+    /// The humvee that drives by the level's walkable ground (its navigation agent) instead of
+    /// in a straight line, and stops a few lengths short of its end point to open fire.
+    /// </summary>
+    private static SceneObject BuildNavHumvee(World w)
+    {
+        var root = w.Create("enemy_humvee_nav");
+        root.Tag = "Enemy";
+        root.Add(new MeshRenderer { Mesh = VehicleModels.HumveeBody(VehicleModels.Sand) });
+        root.Add(new BoxCollider { Size = new Vector3(2.4f, 2.4f, 5f), Center = new Vector3(0, 1.2f, 0), QueryOnly = true });
+        foreach (var (x, z) in new[] { (1.05f, 1.55f), (-1.05f, 1.55f), (1.05f, -1.55f), (-1.05f, -1.55f) })
+        {
+            var wheel = Part(w, "wheel", root, VehicleModels.Wheel(), new Vector3(x, 0.48f, z));
+            wheel.Add(new rotate { rotate_along = "x", speed = 480f });
+        }
+        var gun = Part(w, "roof_gun", root, VehicleModels.RoofGun(), new Vector3(0, 2.45f, -0.3f));
+        var weapon = Gun(w, gun, new Vector3(0, 0.05f, 0.9f), HumveeGunRange, heli: false, rockets: false, fireRate: 0.35f);
+        root.Add(new NavAgent { Acceleration = 6f, AngularSpeed = 90f, StoppingDistance = 0.5f });
+        root.Add(new humvee_controller
+        {
+            // As tough as the straight-line humvee, which sets 2000 on its first frame.
+            total_health = Humvee_Mover.StartHealth,
+            weapon = weapon.Owner,
+            destroyed_car = HumveeWreck,
+            air_strike_explosion = Explosion,
+        });
         return root;
     }
 
@@ -135,6 +170,33 @@ public static class EnemyVehicles
         var root = w.Create("vehicle_explosion");
         root.Add(new vehicle_blast());
         return root;
+    }
+}
+
+/// <summary>
+/// Hands a helicopter over from its flight in to its wandering: once `heli_controller` has
+/// brought it to its destination and turned it to the player, `heli_moving` takes it between
+/// the points of the scene's "heli_moving_container" (where the scene has one), nose to the
+/// player, while the controller keeps its health and its gun.
+/// </summary>
+public sealed class heli_on_station : Component
+{
+    private heli_controller? _flight;
+    private heli_moving? _wander;
+
+    protected override void Start()
+    {
+        _flight = GetComponent<heli_controller>();
+        _wander = GetComponent<heli_moving>();
+        if (_flight == null || _wander == null || World.FindWithTag("heli_moving_container") == null) Enabled = false;
+    }
+
+    protected override void Update()
+    {
+        if (_flight == null || _wander == null || _flight.is_destroyed) return;
+        if (_flight.flying || _flight.need_rotation || _flight.counter == 0) return;
+        _wander.Enabled = true;
+        Enabled = false;
     }
 }
 

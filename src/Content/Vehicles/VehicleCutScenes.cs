@@ -26,6 +26,8 @@ public static class VehicleCutScenes
             var approach = h - hd;
             var start = approach.LengthSquared() > 1f ? hd + Vector3.Normalize(approach) * MathF.Min(110f, approach.Length()) : h;
             var heli = world.Spawn(EnemyVehicles.Helicopter, start, EulerMath.LookRotation(Vector3.Normalize(hd - start)), root);
+            // The entrance points it at its destination itself.
+            if (heli.GetComponent<heli_to_look>() is { } heading) heading.Enabled = false;
             var control = heli.GetComponent<heli_controller>()!;
             control.game_Starter = starter;
             control.my_spawn_id(0);

@@ -126,12 +126,24 @@ public static class WeaponTemplates
         return o;
     });
 
+    /// <summary>What the launcher's rocket takes from a legacy soldier it touches: enough to kill one and to throw those near it.</summary>
+    public const int RocketContactDamage = 100;
+    /// <summary>Length of the rocket's trigger: its flight over two frames at 60 a second, at 500 units a second.</summary>
+    public const float RocketTrail = 17f;
+
     /// <summary>The launcher's rocket: a bullet mover with the rocket's impacts, and a trail of smoke.</summary>
     public static readonly Template Rocket = new("player_rocket", w =>
     {
         var o = w.Create("player_rocket");
         o.Add(new MeshRenderer { Mesh = RocketMesh() });
         o.Add(new player_bullet_mover { is_rocket = true, explosion = Explosion, sand_effect_prefab = SandDust });
+        // Tagged "Bullet" with its damage, the rocket strikes the soldiers on legacy clips as it
+        // passes through them. Its trigger trails back from the nose over the way it flies
+        // between two physics steps, so it cannot slip through a soldier.
+        o.Tag = "Bullet";
+        o.Add(new projectile_damage { damage_amount = RocketContactDamage });
+        o.Add(new Rigidbody { IsKinematic = true, UseGravity = false });
+        o.Add(new BoxCollider { IsTrigger = true, Size = new Vector3(0.5f, 0.5f, RocketTrail), Center = new Vector3(0, 0, -RocketTrail / 2f + 0.3f) });
         var trail = ParticlePresets.Smoke(w, looping: true);
         trail.SetParent(o, keepWorldPose: false);
         trail.Transform.LocalPosition = new Vector3(0, 0, -0.4f);

@@ -184,6 +184,13 @@ public sealed class humvee_controller : Component
         Destroyed(withExplosion: true);
     }
 
+    /// <summary>
+    /// The damage the player's bullets and rockets, barrels and the air strike send every
+    /// vehicle, taken as a whole number like the straight-line humvee's: without it nothing in
+    /// a level could destroy this humvee, and its level could never be won.
+    /// </summary>
+    public void damage_is(int amount) => damage(amount);
+
     public void explode()
     {
         if (is_destroyed) return;

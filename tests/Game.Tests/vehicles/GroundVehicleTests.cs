@@ -70,7 +70,7 @@ public class GroundVehicleTests
     }
 
     [Fact]
-    public void The_navigation_humvee_stops_5_to_14_short_and_answers_only_its_own_damage_message()
+    public void The_navigation_humvee_stops_5_to_14_short_and_the_vehicle_damage_message_destroys_it_once()
     {
         var f = new VehicleFixture();
         f.List("humvee_spawn_pos", new Vector3(0, 0, 100));
@@ -79,10 +79,14 @@ public class GroundVehicleTests
         var h = f.Vehicle("humvee", new Vector3(0, 0, 100), new humvee_controller { weapon = gun.Owner });
         f.World.Step(1f / 60f);
         Assert.InRange(h.stopping_distance, 5, 14);
-        h.Owner.SendMessage("damage_is", 10000, SendOptions.DontRequireReceiver);
+        // Its own damage message and the one every weapon sends vehicles take from the same health.
+        h.damage(60);
+        h.Owner.SendMessage("damage_is", 40);
         Assert.False(h.is_destroyed);
-        h.damage(101);
+        h.Owner.SendMessage("damage_is", 1);
         Assert.True(h.is_destroyed);
+        h.Owner.SendMessage("damage_is", 10000);
+        h.damage(101);
         Assert.Equal(1, GameManager.humvee_destroyed);
     }
 
