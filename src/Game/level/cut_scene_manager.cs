@@ -45,16 +45,17 @@ public sealed class cut_scene_manager : Component
     public void on_object_not_cut_scene()
     {
         Log.Debug("   dddd");
+        // Found before the switch: the HUD may sit under the canvas about to go off.
+        var gui = World.FindWithTag("ingamegui");
+        _hud = gui?.GetComponent<InGameGUI>();
+        _outcome = gui?.GetComponent<GameManager>();
+        _player = World.FindWithTag("Player")?.GetComponent<player_damage_controller>();
         foreach (var o in objts_to_off) o?.SetActive(true);
         fps?.SetActive(false);
         canvas?.SetActive(false);
         enemy_off();
         _running = true;
         _current = this;
-        var gui = World.FindWithTag("ingamegui");
-        _hud = gui?.GetComponent<InGameGUI>();
-        _outcome = gui?.GetComponent<GameManager>();
-        _player = World.FindWithTag("Player")?.GetComponent<player_damage_controller>();
     }
 
     public void off_object_not_cut_scene()
