@@ -209,6 +209,8 @@ public class EntranceTests
         Assert.False(Gun.Zooming);
         Assert.True(w.RunUntil(() => e.Fps.ActiveSelf, 60 * 12), "the entrance ends by itself");
         Assert.True(w.FindAllWithTag("Enemy").Count > 0, "the vehicle made its entrance and fights");
+        // Nobody fired on a player who could neither see nor answer.
+        Assert.Equal(before.overall_damage, health.overall_damage);
         AssertPlaying(e);
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
     }
