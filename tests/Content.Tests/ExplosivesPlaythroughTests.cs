@@ -180,4 +180,57 @@ public class ExplosivesPlaythroughTests
         Assert.All(charges, c => Assert.Equal("explosion_barrel", c.Tag));
         Assert.All(charges.Where(c => c.is_building), c => Assert.Equal(1500f, c.health));
     }
+
+    public static IEnumerable<object[]> AllLevels() => Enumerable.Range(1, Environments.Levels.Count).Select(l => new object[] { l });
+
+    [Theory]
+    [MemberData(nameof(AllLevels))]
+    public void Every_object_tagged_as_a_charge_on_every_level_is_one(int level)
+    {
+        var w = LaunchLevel(level, PreferenceStore.InMemory());
+        var tagged = w.FindAllWithTag(Explosives.ExplosiveProps.Tag);
+        Assert.NotEmpty(tagged);
+        Assert.All(tagged, o => Assert.True(o.GetComponent<on_barrel_explode>() != null, $"'{o.Name}' at {o.Transform.Position} is tagged as a charge but cannot explode"));
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(9)]
+    [InlineData(12)]
+    public void A_drum_shot_with_the_rifle_blows_up_and_is_no_miss(int level)
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("tut", 5);
+        var w = LaunchLevel(level, prefs);
+        var rig = w.FindWithTag("Player")!;
+        var input = rig.GetComponent<FPSInputController>()!;
+        var holder = rig.GetComponent<GunHanddle>()!;
+        var cam = holder.FPScamera!;
+        w.Run(60);
+        // Every drum the rifle's centre ray meets first, nearest first: on a moving platform the view is aimed again each frame.
+        Vector3 Centre(on_barrel_explode b) => b.Transform.TransformPoint(b.GetComponent<BoxCollider>()!.Center);
+        bool Seen(on_barrel_explode b)
+        {
+            dev_keys.AimAt(w, Centre(b));
+            var ray = cam.ScreenPointToRay(new Vector2(640, 360), new Vector2(1280, 720));
+            return w.Physics().Raycast(ray, out var hit, 1000f, LayerMask.AllExcept(8)) && hit.Owner == b.Owner;
+        }
+        var drum = w.FindAll<on_barrel_explode>().Where(b => !b.is_building)
+            .OrderBy(b => Vector3.Distance(b.Transform.Position, cam.Transform.Position)).FirstOrDefault(Seen);
+        Assert.NotNull(drum);
+        var gun = holder.CurrentGun!;
+        int missed = gun.bullet_missed;
+        bool fired = w.RunUntil(() =>
+        {
+            dev_keys.AimAt(w, Centre(drum!));
+            int before = gun.AmmoIn;
+            input.shoot_pressed();
+            return gun.AmmoIn < before;
+        }, 600);
+        Assert.True(fired, "the rifle should fire");
+        Assert.True(w.RunUntil(() => drum!.Owner.IsDestroyed, 120), "the drum should blow up");
+        Assert.Equal(missed, gun.bullet_missed);
+        Assert.Equal(0, gun.cons_bullet_miss);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+    }
 }

@@ -8,7 +8,7 @@ namespace Scopefall.Content.Dev;
 /// Development build only: K hits the soldier under the crosshair with "damage_is" 1000,
 /// J kills the player through "make_damage", L hits every living soldier, so a level can be
 /// played to its end by hand; H and B turn the view onto the nearest soldier's head or onto the
-/// barrel or building with most soldiers beside it.
+/// barrel or building with most soldiers beside it, C onto the nearest drum in sight.
 /// </summary>
 public sealed class dev_keys : Component
 {
@@ -19,6 +19,7 @@ public sealed class dev_keys : Component
     public const Key AimChestKey = Key.N;
     public const Key AimExplosiveKey = Key.B;
     public const Key AimVehicleKey = Key.V;
+    public const Key AimDrumKey = Key.C;
 
     protected override void Update()
     {
@@ -29,6 +30,7 @@ public sealed class dev_keys : Component
         if (Input.GetKeyDown(AimChestKey)) AimAtNearestSoldier(chest: true);
         if (Input.GetKeyDown(AimExplosiveKey)) AimAtExplosiveNearSoldiers();
         if (Input.GetKeyDown(AimVehicleKey)) AimAtNearestVehicle();
+        if (Input.GetKeyDown(AimDrumKey)) AimAtNearestDrum();
         if (Input.GetKeyDown(KillAllKey))
             foreach (var s in World.FindAllWithTag("enemy_soldier")) s.SendMessage(nameof(BoatHealth.damage_is), 1000f);
     }
@@ -88,6 +90,25 @@ public sealed class dev_keys : Component
         if (best == null) return;
         var box = best.GetComponent<BoxCollider>();
         AimAt(World, box != null ? best.Transform.TransformPoint(box.Center) : best.Transform.Position);
+    }
+
+    /// <summary>Turns the view onto the nearest explosive drum (not a building) whose middle the post sees.</summary>
+    private void AimAtNearestDrum()
+    {
+        var eye = World.FindWithTag("MainCamera")?.Transform.Position ?? Vector3.Zero;
+        Vector3? best = null;
+        foreach (var x in World.FindAllWithTag("explosion_barrel"))
+        {
+            var charge = x.GetComponent<on_barrel_explode>();
+            if (charge == null || charge.is_building) continue;
+            var box = x.GetComponent<BoxCollider>();
+            var p = box != null ? x.Transform.TransformPoint(box.Center) : x.Transform.Position;
+            var dir = Vector3.Normalize(p - eye);
+            bool seen = World.Physics().Raycast((eye, dir), out var hit, 1500f, LayerMask.AllExcept(8)) && hit.Owner == x;
+            if (seen && (best == null || Vector3.Distance(eye, p) < Vector3.Distance(eye, best.Value))) best = p;
+        }
+        if (best != null) AimAt(World, best.Value);
+        else Log.Info("dev: no drum in sight");
     }
 
     /// <summary>Turns the view onto the middle of the nearest enemy vehicle.</summary>

@@ -200,8 +200,7 @@ internal static class CoastalHarbour
         s.Building("crane", crane, -40, -14, 0, new Vector3(1.4f, 18f, 1.4f), "metal");
         for (int i = 0; i < 8; i++)
             s.Prop(LevelProps.CrateStack(), -70f + i * 17f, -16f - (i % 3), i * 25f, new Vector3(2.4f, 2.1f, 1.1f), "wood");
-        for (int i = 0; i < 4; i++)
-            s.Prop(LevelProps.ExplosiveBarrel(), 10f + i * 0.7f, -15f, 0, new Vector3(0.6f, 0.9f, 0.6f), "explosion_barrel");
+        for (int i = 0; i < 4; i++) ExplosivePlacements.Barrel(s, 10f + i * 0.7f, -15f);
     }
 
     /// <summary>Height of the island towers' floor above their ground.</summary>

@@ -166,7 +166,7 @@ internal static class MountainPass
         _ => (s, p, yaw) =>
         {
             s.Prop(LevelProps.Barrel(Color.Hex("4b6b3a")), p.X - 0.4f, p.Z, 0, new Vector3(0.6f, 0.9f, 0.6f), "metal");
-            s.Prop(LevelProps.ExplosiveBarrel(), p.X + 0.35f, p.Z + 0.2f, 0, new Vector3(0.6f, 0.9f, 0.6f), "explosion_barrel");
+            ExplosivePlacements.Barrel(s, p.X + 0.35f, p.Z + 0.2f);
         },
     };
 
@@ -195,8 +195,11 @@ internal static class MountainPass
         s.Building("fuel_tank", LevelProps.FuelTank(Color.Hex("56674f")), rx + 20f, 82, 80, new Vector3(6.2f, 2.7f, 2.3f), "metal");
         s.Building("car_wreck", LevelProps.CarWreck(Color.Hex("4a5a60")), rx - 8f, 48, 30, new Vector3(1.9f, 1.8f, 4.6f), "metal");
         for (int i = 0; i < 4; i++)
-            s.Prop(i % 2 == 0 ? LevelProps.ExplosiveBarrel() : LevelProps.Barrel(Color.Hex("3f5e6e")), rx + 17f + (i % 2) * 0.7f, 77f + (i / 2) * 0.7f, 0,
-                new Vector3(0.6f, 0.9f, 0.6f), i % 2 == 0 ? "explosion_barrel" : "metal");
+        {
+            float dx = rx + 17f + (i % 2) * 0.7f, dz = 77f + (i / 2) * 0.7f;
+            if (i % 2 == 0) ExplosivePlacements.Barrel(s, dx, dz);
+            else s.Prop(LevelProps.Barrel(Color.Hex("3f5e6e")), dx, dz, 0, new Vector3(0.6f, 0.9f, 0.6f), "metal");
+        }
     }
 
     /// <summary>The shepherds' hamlet up the valley: stone cottages, walls and a barn.</summary>

@@ -144,9 +144,17 @@ internal sealed class Site
         return o;
     }
 
-    /// <summary>A small prop merged into the cluster mesh of its area, with a collider when it should stop bullets.</summary>
+    /// <summary>
+    /// A small prop merged into the cluster mesh of its area, with a collider when it should stop
+    /// bullets. The red drum is never merged: whatever looks like a charge is one, on its own object.
+    /// </summary>
     public void Prop(Mesh mesh, float x, float z, float yaw, Vector3? collider = null, string tag = SceneObject.Untagged, float scale = 1f, float? y = null)
     {
+        if (mesh == Models.LevelProps.ExplosiveBarrel())
+        {
+            Explosives.ExplosiveProps.Barrel(World, new Vector3(x, y ?? Ground.At(x, z), z), Root);
+            return;
+        }
         float gy = y ?? Ground.At(x, z);
         var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(x, gy, z);
         var key = ((int)MathF.Floor(x / ClusterSize), (int)MathF.Floor(z / ClusterSize));

@@ -237,7 +237,7 @@ internal static class SnowBase
         _ => (s, p, yaw) =>
         {
             s.Prop(SnowProps.TarpStack(), p.X - 0.6f, p.Z, yaw, new Vector3(2.6f, 1.1f, 1.4f), "wood");
-            s.Prop(LevelProps.ExplosiveBarrel(), p.X + 1.1f, p.Z + 0.5f, 0, new Vector3(0.6f, 0.9f, 0.6f), "explosion_barrel");
+            ExplosivePlacements.Barrel(s, p.X + 1.1f, p.Z + 0.5f);
         },
     };
 

@@ -32,6 +32,7 @@ public static class VehicleCutScenes
             control.game_Starter = starter;
             control.my_spawn_id(0);
             heli.Add(new cut_scene_end { heli = control });
+            manager.vehicle = heli;
             manager.objts_to_off = new SceneObject?[] { Camera(world, root, post, hd, heli) };
             spawner.heli_prefab = root;
         }
@@ -48,6 +49,7 @@ public static class VehicleCutScenes
             mover.game_Starter = starter;
             mover.set_spawn_id(0);
             humvee.Add(new cut_scene_end { humvee = mover });
+            manager.vehicle = humvee;
             manager.objts_to_off = new SceneObject?[] { Camera(world, root, post, e, humvee) };
             spawner.humvee_prefab = root;
         }
@@ -115,7 +117,8 @@ public sealed class cut_scene_camera : Component
 /// <summary>
 /// Ends a vehicle's entrance: when the helicopter has reached its place or the humvee has
 /// halted, or after <see cref="VehicleCutScenes.MaxSeconds"/>, it hands the view back through
-/// the vehicle's own end-of-cut-scene operation.
+/// the vehicle's own end-of-cut-scene operation. An entrance the manager has already ended
+/// (a pause, the player's death) leaves the vehicle to carry on as it would have.
 /// </summary>
 public sealed class cut_scene_end : Component
 {
@@ -123,19 +126,25 @@ public sealed class cut_scene_end : Component
     public Humvee_Mover? humvee;
     private float _t;
     private bool _done;
+    private cut_scene_manager? _manager;
 
     // A vehicle that joined while another entrance ran (or on a later level) has no entrance of
     // its own to end: its camera stayed off, and ending it would cut the running one short.
     protected override void Start()
     {
-        var manager = GetComponentInParent<cut_scene_manager>();
-        bool shown = manager != null && manager.objts_to_off.Any(o => o != null && o.ActiveSelf);
+        _manager = GetComponentInParent<cut_scene_manager>();
+        bool shown = _manager != null && _manager.objts_to_off.Any(o => o != null && o.ActiveSelf);
         if (!shown) _done = true;
     }
 
     protected override void Update()
     {
         if (_done) return;
+        if (_manager != null && !_manager.running)
+        {
+            _done = true;
+            return;
+        }
         _t += Time.DeltaTime;
         bool arrived = heli != null ? !heli.flying && heli.counter > 0 : humvee != null && !humvee.canProceed;
         if (!arrived && _t < VehicleCutScenes.MaxSeconds) return;

@@ -55,6 +55,9 @@ public sealed class enemy_weapon_controller : Component
     {
         if (!SoldierMath.Playing(_hud)) return;
         if (player != null && player.Owner.IsAlive) Transform.LookAt(player.Position);
+        // Like the soldiers, the guns hold their fire while a vehicle makes its entrance: the
+        // player can neither see nor answer them.
+        if (cut_scene_manager.entrance_running) return;
         if (can_fire)
         {
             shoot();

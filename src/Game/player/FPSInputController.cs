@@ -6,7 +6,7 @@ namespace Scopefall.Game;
 /// <summary>
 /// The fire-and-zoom input on the player's rig: the hold-to-fire button, the zoom button, the
 /// zoom slider and the desktop keys all reach the weapon holder through it. Fire acts only
-/// while the HUD is in play mode.
+/// while the HUD is in play mode and no vehicle's entrance has the view.
 /// </summary>
 public sealed class FPSInputController : Component
 {
@@ -70,9 +70,13 @@ public sealed class FPSInputController : Component
 
     public void zoom_pressed() => Holder()?.Zoom();
 
-    /// <summary>True while the HUD is in play mode, or when the scene has no HUD at all.</summary>
+    /// <summary>
+    /// True while the HUD is in play mode (or the scene has no HUD at all) and no vehicle's
+    /// entrance is showing: with the rig and the HUD switched off the player has nothing to act with.
+    /// </summary>
     public bool Playing()
     {
+        if (cut_scene_manager.entrance_running) return false;
         var hud = Hud();
         return hud == null || hud.Mode == HudMode.Playing;
     }

@@ -135,6 +135,9 @@ public sealed partial class Gun
             cons_bullet_miss = 0;
             u += gun_damage;
         }
+        // A drum or building the bullet will set off or weaken is a hit, not a miss: the bullet
+        // delivers the blast itself, so it carries no damage of its own.
+        else if (IsCharge(h)) cons_bullet_miss = 0;
         else Missed();
 
         if (!golden || is_rocket_launcher) SpawnBullet(point, target, u, cam);
@@ -146,6 +149,8 @@ public sealed partial class Gun
                 World.FindWithTag("Player")?.SendMessage(nameof(player_damage_controller.make_damage), GameManager.level_no <= 7 ? 12f : 6f);
         }
     }
+
+    private static bool IsCharge(SceneObject h) => h.CompareTag("explosion_barrel") && h.GetComponent<on_barrel_explode>() != null;
 
     private void Missed()
     {

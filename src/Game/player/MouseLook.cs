@@ -104,6 +104,8 @@ public sealed partial class MouseLook : Component
         }
         var hud = Hud();
         if (hud != null && hud.Mode != HudMode.Playing) return;
+        // A vehicle's entrance has the view: the rig keeps its aim for when it comes back.
+        if (cut_scene_manager.entrance_running) return;
 
         if (WantsMouseAim())
         {

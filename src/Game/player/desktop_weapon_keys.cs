@@ -26,6 +26,11 @@ public sealed class desktop_weapon_keys : Component
     public const Key MedicKitKey = Key.E;
     /// <summary>Calls in an air strike, like the HUD's air-strike button.</summary>
     public const Key AirStrikeKey = Key.G;
+    /// <summary>
+    /// Pauses; in play the HUD's pause button answers it as the screen's Escape target, so it is
+    /// read here only while an entrance has the HUD switched off.
+    /// </summary>
+    public const Key PauseKey = Key.Escape;
     /// <summary>How far one notch of the mouse wheel turns the zoom dial, in percent of its travel (wheel up zooms in).</summary>
     public const float WheelStepPercent = 10f;
 
@@ -50,11 +55,23 @@ public sealed class desktop_weapon_keys : Component
 
     protected override void Update()
     {
-        if (input == null || !input.Playing()) return;
-        // Leaving the window (another program, a notification) must not leave the soldiers shooting.
-        if (Input.FocusLost && hud != null && hud.Owner.IsAlive && hud.Mode == HudMode.Playing)
+        if (input == null) return;
+        if (cut_scene_manager.entrance_running)
         {
-            hud.paused_btn_pressed();
+            // The entrance holds every weapon key. Escape and a lost focus still pause, and the
+            // pause panel needs the HUD the entrance has switched off: the view comes back first.
+            if ((Input.FocusLost || Input.GetKeyDown(PauseKey)) && HudPlaying())
+            {
+                cut_scene_manager.end_running_entrance();
+                hud!.paused_btn_pressed();
+            }
+            return;
+        }
+        if (!input.Playing()) return;
+        // Leaving the window (another program, a notification) must not leave the soldiers shooting.
+        if (Input.FocusLost && HudPlaying())
+        {
+            hud!.paused_btn_pressed();
             return;
         }
         var gun = holder?.CurrentGun;
@@ -73,6 +90,8 @@ public sealed class desktop_weapon_keys : Component
         float wheel = Input.ScrollDelta;
         if (wheel != 0f && float.IsFinite(wheel)) TurnDial(wheel);
     }
+
+    private bool HudPlaying() => hud != null && hud.Owner.IsAlive && hud.Mode == HudMode.Playing;
 
     /// <summary>Through the HUD when there is one, so its switch picture and rocket count follow the weapon.</summary>
     private void Switch()

@@ -136,6 +136,48 @@ public class GunFiringTests
         Assert.Equal(0, f.Gun.cons_bullet_miss);
     }
 
+    [Theory]
+    // what the shots strike in turn, from near to far (each earlier one is put away after its shot), and the penalty
+    [InlineData("barrel,barrel", 0f)]
+    [InlineData("building,building", 0f)]
+    [InlineData("rock,barrel,rock", 0f)]
+    [InlineData("rock,building,rock", 0f)]
+    [InlineData("barrel,rock,rock", 12f)]
+    // Tagged like a charge but nothing to set off: the shot is lost like any other.
+    [InlineData("decoy,decoy", 12f)]
+    public void A_shot_that_sets_off_or_weakens_a_charge_is_a_hit_and_real_misses_still_pair(string shots, float penalty)
+    {
+        var f = new GunFixture(5);
+        var targets = shots.Split(',').Select((kind, i) => Struck(f, kind, 20f + 4f * i)).ToList();
+        for (int i = 0; i < targets.Count; i++)
+        {
+            if (i > 0)
+            {
+                targets[i - 1].SetActive(false);
+                f.UntilReady();
+            }
+            f.ShootAndLand();
+        }
+
+        var expected = penalty > 0f ? new[] { $"player:make_damage:{penalty}" } : Array.Empty<string>();
+        Assert.Equal(expected, f.Of("player"));
+        var charges = targets.Select(t => t.GetComponent<on_barrel_explode>()).Where(c => c != null).ToList();
+        Assert.All(charges, c => Assert.True(c!.HasBlown || c.health == 1400f, "the bullet reached the charge"));
+        Assert.DoesNotContain(f.World.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    private static SceneObject Struck(GunFixture f, string kind, float z)
+    {
+        if (kind is "rock") return f.Target(kind, "blocker", z);
+        if (kind is "decoy") return f.Target(kind, "explosion_barrel", z);
+        var o = f.World.Create(kind);
+        o.Tag = "explosion_barrel";
+        o.Transform.Position = new Vector3(0f, 0f, z);
+        o.Add(new BoxCollider { Size = new Vector3(1f) });
+        o.Add(new on_barrel_explode { is_building = kind == "building" });
+        return o;
+    }
+
     [Fact]
     public void A_hit_between_misses_and_a_shot_into_the_sky_do_not_complete_the_pair()
     {
