@@ -126,6 +126,17 @@ public static class LevelSelectionPanel
         backButton.Owner.Add(new UiEscapeTarget());
         UiKit.Text(body, "hint", "Swipe or use the arrows to page", 22, new Vector2(1f, 0f), new Vector2(-34, 44), new Vector2(420, 40), TextAlign.MiddleRight, Theme.InkDim);
 
+        // The next locked level, opened by a video watched to its end; a panel says so over this one.
+        var (opened, openedBody) = UiKitMore.Dialog(canvas, "level_unlocked_panel", "LEVEL UNLOCKED", new Vector2(640, 380));
+        UiKitMore.Sprite(openedBody, "icon", "kills", Mid, new Vector2(0, 52), new Vector2(84, 84));
+        UiKit.Text(openedBody, "text", "A new level is open. Good hunting.", 28, Mid, new Vector2(0, -30), new Vector2(600, 44), color: Theme.Ink);
+        reward_coins openedCtl = null!;
+        UiKit.Button(openedBody, "level_unlocked_ok_btn", "OK", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(220, 70), () => openedCtl.ok_pressed(), Theme.Accent, 34);
+        openedCtl = opened.Add(new reward_coins { level_selection_panel = root });
+        opened.SetActive(false);
+        int available = levelsAvailable ?? MenuCatalog.LevelsAvailable;
+        Ads.RewardButtons.UnlockLevel(body, new Vector2(0.5f, 0f), new Vector2(-90, 40), new Vector2(400, 56), root, opened, () => available);
+
         return new LevelSelectionParts(root, levels, missions, page, levelButtons, lockedButtons, next, prev, backButton);
     }
 

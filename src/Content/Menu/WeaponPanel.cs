@@ -167,6 +167,8 @@ public static class WeaponPanel
         UiKit.Image(buyArea, Theme.BarBack, ImageShape.Rounded, raycast: false);
         var price = MenuWidgets.Price(buyArea, "price", rifle.Price, new Vector2(0f, 0.5f), new Vector2(40, 0), 40);
         var buy = UiKit.Button(buyArea, "buy_btn", "BUY", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(250, 68), () => selection().buy_weapon(price), Theme.Accent, 36);
+        // Or owned for a video watched to its end.
+        Ads.RewardButtons.UnlockRifle(locked, Mid, new Vector2(290, -232), new Vector2(360, 44), rifle.Number);
 
         var gun = page.Add(new guns { this_weapon_no = rifle.Number, locked_obj = locked, unlocked_obj = unlocked });
         var equip = page.Add(new equip_weapon_buttons
