@@ -67,6 +67,8 @@ public class RewardOffersTests
         Pointer.Click(w, Pointer.Button(w, "buy_btn"));
         w.Run(2);
         Assert.True(Shown(w, "not_enough_coins_panel"));
+        var missing = Named(w, "missing").GetComponent<UiText>()!;
+        int short_ = int.Parse(missing.Text.Split(": ")[1]);
 
         Pointer.Click(w, Pointer.Button(w, "free_coins_btn"));
         Watch(w, toTheEnd);
@@ -83,6 +85,9 @@ public class RewardOffersTests
             Assert.False(Shown(w, "coins_panel"));
             Assert.True(Shown(w, "not_enough_coins_panel"));
             Assert.Equal(coins + Ads.RewardButtons.FreeCoinsAmount, prefs.GetInt("total_coins"));
+            // What is still missing counts the coins just earned.
+            string expected = short_ > Ads.RewardButtons.FreeCoinsAmount ? $"Coins still needed: {short_ - Ads.RewardButtons.FreeCoinsAmount}" : "";
+            Assert.Equal(expected, missing.Text);
         }
         else
         {
@@ -112,10 +117,16 @@ public class RewardOffersTests
         w.Run(2);
         Assert.Equal(1, prefs.GetInt("levels_unlocked"));
         Assert.Throws<InvalidOperationException>(() => Pointer.Button(w, "level_2"));
+        // A press on a locked level offers the video.
+        Assert.Throws<InvalidOperationException>(() => Pointer.Button(w, "unlock_level_btn"));
+        Pointer.Click(w, Pointer.Button(w, "locked_5"));
+        w.Run(2);
+        Assert.True(Shown(w, "level_locked_panel"));
         var offer = Pointer.Button(w, "unlock_level_btn");
         Assert.Equal("WATCH AD: UNLOCK LEVEL 2", offer.Owner.FindChild("label")!.GetComponent<UiText>()!.Text);
 
         Pointer.Click(w, offer);
+        Assert.False(Shown(w, "level_locked_panel"));
         Watch(w, toTheEnd);
         w.Run(30);
         if (toTheEnd)
@@ -128,6 +139,8 @@ public class RewardOffersTests
             Assert.True(Shown(w, "level_selection_panel"));
             // The new level is playable now, and the offer moves on to the next one.
             Assert.True(Pointer.Button(w, "level_2").IsActiveAndEnabled);
+            Pointer.Click(w, Pointer.Button(w, "locked_5"));
+            w.Run(2);
             Assert.Equal("WATCH AD: UNLOCK LEVEL 3", Pointer.Button(w, "unlock_level_btn").Owner.FindChild("label")!.GetComponent<UiText>()!.Text);
             Assert.Equal(2, prefs.GetInt("levels_unlocked"));
         }
@@ -150,6 +163,10 @@ public class RewardOffersTests
         Pointer.Click(w, Pointer.Button(w, "continue_btn"));
         w.Run(2);
         Assert.True(Shown(w, "level_selection_panel"));
+        // The last page shows the slots past the last level locked: pressing one offers no video.
+        Pointer.Click(w, Pointer.Button(w, "locked_10"));
+        w.Run(2);
+        Assert.True(Shown(w, "level_locked_panel"));
         Assert.Throws<InvalidOperationException>(() => Pointer.Button(w, "unlock_level_btn"));
     }
 

@@ -97,13 +97,13 @@ public static class StorePanel
         {
             var (c, cBody) = UiKitMore.Dialog(canvas, "coins_panel", "COINS", new Vector2(720, 460));
             c.SetActive(false);
-            UiKit.Text(cBody, "plus", "+", 64, Mid, new Vector2(-150, 84), new Vector2(60, 80), color: HudTheme.Coin, bold: true);
-            UiKitMore.Sprite(cBody, "coin", "coin", Mid, new Vector2(-84, 84), new Vector2(76, 76));
-            var earned = UiKit.Text(cBody, "reward_coins", "0", 64, Mid, new Vector2(70, 84), new Vector2(220, 84), TextAlign.MiddleLeft, HudTheme.Coin, bold: true);
-            UiKit.Text(cBody, "have", "YOU HAVE", 24, Mid, new Vector2(-90, 4), new Vector2(200, 40), TextAlign.MiddleRight, Theme.InkDim, bold: true);
-            var balance = UiKit.Text(cBody, "total_coins", "0", 36, Mid, new Vector2(80, 4), new Vector2(200, 48), TextAlign.MiddleLeft, HudTheme.Coin, bold: true);
+            UiKit.Text(cBody, "plus", "+", 64, Mid, new Vector2(-150, 66), new Vector2(60, 80), color: HudTheme.Coin, bold: true);
+            UiKitMore.Sprite(cBody, "coin", "coin", Mid, new Vector2(-84, 66), new Vector2(76, 76));
+            var earned = UiKit.Text(cBody, "reward_coins", "0", 64, Mid, new Vector2(70, 66), new Vector2(220, 84), TextAlign.MiddleLeft, HudTheme.Coin, bold: true);
+            UiKit.Text(cBody, "have", "YOU HAVE", 24, Mid, new Vector2(-80, -8), new Vector2(200, 40), TextAlign.MiddleRight, Theme.InkDim, bold: true);
+            var balance = UiKit.Text(cBody, "total_coins", "0", 36, Mid, new Vector2(130, -8), new Vector2(200, 48), TextAlign.MiddleLeft, HudTheme.Coin, bold: true);
             balance.Owner.Add(new show_values { type = value_type.coins, text = balance });
-            UiKit.Text(cBody, "text", "Every victory pays coins.\nHead shots pay extra; a new level pays double.", 24, Mid, new Vector2(0, -70), new Vector2(660, 70), color: Theme.InkDim);
+            UiKit.Text(cBody, "text", "Every victory pays coins.\nHead shots pay extra; a new level pays double.", 24, Mid, new Vector2(0, -78), new Vector2(660, 70), color: Theme.InkDim);
             reward_coins ctl = null!;
             coinsOk = UiKit.Button(cBody, "ok_btn", "OK", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(220, 70), () => ctl.ok_pressed(), Theme.Accent, 34);
             ctl = c.Add(new reward_coins { nec_panel = nec });
