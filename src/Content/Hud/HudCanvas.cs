@@ -92,8 +92,6 @@ public static class HudCanvas
         var cross = Crosshair(ingame);
 
         var outOfRockets = UiKit.Element(ingame, "out_of_rockets", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(440, 70));
-        // Under the hint, a video that pays rockets when one is ready.
-        Ads.RewardButtons.GetAmmo(outOfRockets, new Vector2(0.5f, 0f), new Vector2(0, -40), new Vector2(360, 52));
         UiKit.Image(UiKit.Stretch(outOfRockets, "edge", -3f), Theme.Ink, ImageShape.Rounded, raycast: false);
         var outBody = UiKit.Image(UiKit.Stretch(outOfRockets, "body"), Theme.Danger, ImageShape.Rounded);
         UiKit.Text(outOfRockets, "text", "OUT OF ROCKETS", 32, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(420, 40), bold: true);
@@ -103,6 +101,8 @@ public static class HudCanvas
         var outButton = outOfRockets.Add(new UiButton { TargetGraphic = outBody });
         outButton.OnClick.Add(() => gui.buy_rockets());
         buttons["out_of_rockets"] = outButton;
+        // Under the hint, a video that pays rockets when one is ready.
+        Ads.RewardButtons.GetAmmo(outOfRockets, new Vector2(0.5f, 0f), new Vector2(0, -44), new Vector2(360, 50));
         outOfRockets.SetActive(false);
 
         var healthWarning = UiKit.Panel(ingame, "Health_warning", new Vector2(600, 80), new Vector2(0.5f, 0.5f), new Vector2(0, -210));

@@ -131,7 +131,7 @@ public static class LevelSelectionPanel
 
         // The next locked level, opened by a video watched to its end; a panel says so over this one.
         var (opened, openedBody) = UiKitMore.Dialog(canvas, "level_unlocked_panel", "LEVEL UNLOCKED", new Vector2(640, 380));
-        UiKitMore.Sprite(openedBody, "icon", "kills", Mid, new Vector2(0, 52), new Vector2(84, 84));
+        UiKitMore.Sprite(openedBody, "icon", "kills", Mid, new Vector2(0, 34), new Vector2(70, 70));
         UiKit.Text(openedBody, "text", "A new level is open. Good hunting.", 28, Mid, new Vector2(0, -30), new Vector2(600, 44), color: Theme.Ink);
         reward_coins openedCtl = null!;
         UiKit.Button(openedBody, "level_unlocked_ok_btn", "OK", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(220, 70), () => openedCtl.ok_pressed(), Theme.Accent, 34);

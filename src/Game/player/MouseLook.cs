@@ -105,7 +105,9 @@ public sealed partial class MouseLook : Component
         var hud = Hud();
         if (hud != null && hud.Mode != HudMode.Playing) return;
 
-        if (WantsMouseAim())
+        // The empty launcher's hint hands the pointer back, so its store and video can be clicked;
+        // switching back to the rifle takes the hint away and the mouse aims again.
+        if (WantsMouseAim() && hud?.out_of_rockets is not { ActiveInHierarchy: true })
         {
             // Asked for every frame: a panel, a lost focus or a scene change hands the cursor back.
             Input.WantCursorCaptured = true;
