@@ -21,7 +21,8 @@ public sealed class AdPause : Component
         if (hud == null) return;
         var p = World.Platform;
         bool covered = p.AdMob.Current is { IsOpen: true } || p.VideoNetwork.Current is { IsOpen: true };
-        if (covered && !_holding && hud.Mode == HudMode.Playing && Time.TimeScale > 0f)
+        // The level-end advert comes while the mode is still "playing" for a second: that one is left alone.
+        if (covered && !_holding && hud.Mode == HudMode.Playing && !hud.is_game_ended && Time.TimeScale > 0f)
         {
             _holding = true;
             _scale = Time.TimeScale;
