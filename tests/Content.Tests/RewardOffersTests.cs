@@ -105,6 +105,41 @@ public class RewardOffersTests
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void A_level_store_offers_free_coins_too_and_the_level_waits_behind_it()
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("air_strike_count", 0);
+        var w = ToMenu(prefs);
+        Pointer.Click(w, Pointer.Button(w, "play"));
+        Pointer.Click(w, Pointer.Button(w, "continue_btn"));
+        w.Run(2);
+        Pointer.Click(w, Pointer.Button(w, "level_1"));
+        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "assult_scene", 600));
+        w.Run(5);
+        Pointer.Click(w, Pointer.Button(w, "start_btn"));
+        Assert.True(w.RunUntil(() => w.Platform.AdMob.Current is not { IsOpen: true } && w.Platform.VideoNetwork.Current is not { IsOpen: true }, 600));
+        w.Run(30);
+        // No strike left: the button opens the store, which holds the level still.
+        Pointer.Click(w, Pointer.Button(w, "air_strike_btn"));
+        w.Run(2);
+        Assert.Equal(0f, w.Time.TimeScale);
+        int coins = prefs.GetInt("total_coins");
+        Pointer.Click(w, Pointer.Button(w, "buy_btn"));
+        w.Run(2);
+        Assert.True(Shown(w, "not_enough_coins_panel"));
+        Pointer.Click(w, Pointer.Button(w, "free_coins_btn"));
+        Watch(w, toTheEnd: true);
+        w.Run(30);
+        Assert.Equal(coins + Ads.RewardButtons.FreeCoinsAmount, prefs.GetInt("total_coins"));
+        Assert.True(Shown(w, "coins_panel"));
+        Pointer.Click(w, Pointer.Button(w, "ok_btn"));
+        w.Run(2);
+        Assert.True(Shown(w, "not_enough_coins_panel"));
+        Assert.Equal(0f, w.Time.TimeScale);
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
