@@ -61,6 +61,11 @@ public class MenuPanelsTests
         Pointer.Click(w, Named(levels.LockedButtons, "locked_6"));
         Assert.Contains("Locked", camera.Got);
         Assert.Equal(0, GameManager.level_no);
+        // The locked level's panel has no video to offer past the last level; it closes again.
+        Assert.True(levels.Root.FindChild("level_locked_panel")!.ActiveSelf);
+        Assert.Throws<InvalidOperationException>(() => Pointer.Button(w, "unlock_level_btn"));
+        Pointer.Click(w, Pointer.Button(w, "level_locked_close_btn"));
+        Assert.False(levels.Root.FindChild("level_locked_panel")!.ActiveSelf);
 
         Pointer.Click(w, Named(levels.LevelButtons, "level_3"));
         Assert.Equal(3, GameManager.level_no);

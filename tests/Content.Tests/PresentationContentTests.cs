@@ -82,6 +82,22 @@ public class PresentationContentTests
     }
 
     [Fact]
+    public void A_hit_soldier_bleeds_a_puff_that_stays_hidden_until_it_has_left_him_and_been_sized()
+    {
+        var w = GameplayWorld.Launch(AssaultScene.Name, 1, seed: 5);
+        Pointer.Click(w, Pointer.Button(w, "start_btn"));
+        w.Run(5);
+        var soldier = w.FindAllWithTag("enemy_soldier").First();
+        soldier.SendMessage("damage_is", 1f);
+        var puff = w.FindAll<enable_after>().Single();
+        var mesh = puff.GetComponent<MeshRenderer>()!;
+        Assert.False(mesh.Visible);
+        w.Run(5);
+        Assert.True(mesh.Visible);
+        Assert.Null(puff.Owner.Parent);
+    }
+
+    [Fact]
     public void Losing_reddens_the_screen_edges_while_the_defeat_panel_shows()
     {
         var w = Level(1, PreferenceStore.InMemory());

@@ -41,6 +41,28 @@ public class WeaponsTests
     }
 
     [Fact]
+    public void The_scope_fade_answers_fade_in_with_a_blink_of_its_lids()
+    {
+        var (w, a, _) = Range();
+        var blink = a.Fade.GetComponent<fade>()!;
+        Assert.Equal(Arsenal.BlinkClipName, blink.anim_name);
+        var top = a.Fade.FindChild("lid_top")!.Transform;
+        var bottom = a.Fade.FindChild("lid_bottom")!.Transform;
+        Assert.Equal(0f, top.LocalScale.Y);
+        a.Fade.SendMessage("fade_in");
+        float shut = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            w.Step(1f / 60f);
+            shut = MathF.Max(shut, MathF.Min(top.LocalScale.Y, bottom.LocalScale.Y));
+        }
+        // Shut over the whole view for a moment, then open again.
+        Assert.True(shut > 0.9f, $"the lids closed only to {shut}");
+        Assert.Equal(0f, top.LocalScale.Y, 3);
+        Assert.Equal(0f, bottom.LocalScale.Y, 3);
+    }
+
+    [Fact]
     public void The_arsenal_gives_the_scene_every_object_the_weapons_and_their_input_look_for()
     {
         var (w, a, hud) = Range();

@@ -101,6 +101,8 @@ public static class HudCanvas
         var outButton = outOfRockets.Add(new UiButton { TargetGraphic = outBody });
         outButton.OnClick.Add(() => gui.buy_rockets());
         buttons["out_of_rockets"] = outButton;
+        // Under the hint, a video that pays rockets when one is ready.
+        Ads.RewardButtons.GetAmmo(outOfRockets, new Vector2(0.5f, 0f), new Vector2(0, -44), new Vector2(360, 50));
         outOfRockets.SetActive(false);
 
         var healthWarning = UiKit.Panel(ingame, "Health_warning", new Vector2(600, 80), new Vector2(0.5f, 0.5f), new Vector2(0, -210));
@@ -144,8 +146,14 @@ public static class HudCanvas
         var endKills = UiKitMore.StatRow(successBody, "kills_row", "Enemies killed", "0", -130, 660, icon: "kills");
         var endHeads = UiKitMore.StatRow(successBody, "head_shots_row", "Head shots", "0", -194, 660, icon: "gunner");
         var endCoins = UiKitMore.StatRow(successBody, "coins_row", "Coins earned", "0", -258, 660, HudTheme.Coin, icon: "coin");
-        Keep(UiKit.Button(successBody, "share_btn", "SHARE", Mid, new Vector2(-140, -72), new Vector2(220, 54), () => gui.simple_share(), Theme.AccentDark, 24));
-        Ads.RewardButtons.DoubleCoins(successBody, new Vector2(140, -72));
+        Keep(UiKit.Button(successBody, "share_btn", "SHARE", Mid, new Vector2(-295, -72), new Vector2(140, 54), () => gui.simple_share(), Theme.AccentDark, 24));
+        SceneObject? shareEarnPanel = null;
+        var shareEarn = Keep(UiKit.Button(successBody, "share_earn_btn", "SHARE & EARN", Mid, new Vector2(-100, -72), new Vector2(230, 54), () =>
+        {
+            shareEarnPanel?.SetActive(true);
+            world.FindWithTag("MainCamera")?.SendMessage(nameof(play_fx.play_click_sound), SendOptions.DontRequireReceiver);
+        }, Theme.Accent, 24));
+        Ads.RewardButtons.DoubleCoins(successBody, new Vector2(185, -72));
         Keep(UiKit.Button(successBody, "success_home_btn", "HOME", Bottom, new Vector2(-250, 74), new Vector2(210, 84), () => gui.home_btn_pressed(), fontSize: 32));
         Keep(UiKit.Button(successBody, "success_restart_btn", "RESTART", Bottom, new Vector2(0, 74), new Vector2(210, 84), () => gui.restart_btn_pressed(), fontSize: 32));
         Keep(UiKit.Button(successBody, "next_btn", "NEXT", Bottom, new Vector2(250, 74), new Vector2(210, 84), () => gui.next_button_pressed(), Theme.Safe, 34));
@@ -180,15 +188,23 @@ public static class HudCanvas
 
         var (share, shareBody) = UiKitMore.Dialog(canvas, "share_us_panel", "SHARE & EARN", new Vector2(680, 380));
         UiKit.Text(shareBody, "text", "Share Scopefall with a friend\nand earn 100 coins.", 30, Mid, new Vector2(0, 10), new Vector2(620, 90));
-        Keep(UiKit.Button(shareBody, "share_game_btn", "SHARE", Bottom, new Vector2(-140, 70), new Vector2(240, 80), () => gui.share_game(), Theme.Safe, 30));
+        SceneObject? shareAddedPanel = null;
+        Keep(UiKit.Button(shareBody, "share_game_btn", "SHARE", Bottom, new Vector2(-140, 70), new Vector2(240, 80), () =>
+        {
+            gui.share_game();
+            // Paid once a level: the offer goes once a share has gone through.
+            if (shareAddedPanel is { ActiveSelf: true }) shareEarn.Owner.SetActive(false);
+        }, Theme.Safe, 30));
         Escape(Keep(UiKit.Button(shareBody, "share_close_btn", "CLOSE", Bottom, new Vector2(140, 70), new Vector2(240, 80), () => gui.share_close_btn(), fontSize: 30)));
         share.SetActive(false);
+        shareEarnPanel = share;
 
         var (shareAdded, shareAddedBody) = UiKitMore.Dialog(canvas, "share_added_coins", "THANK YOU!", new Vector2(600, 340));
         UiKitMore.Sprite(shareAddedBody, "coin", "coin", Mid, new Vector2(-120, 10), new Vector2(64, 64));
         UiKit.Text(shareAddedBody, "text", "+100 coins", 44, Mid, new Vector2(40, 10), new Vector2(300, 64), color: HudTheme.Coin, bold: true);
         var shareAddedOk = Keep(UiKit.Button(shareAddedBody, "share_added_ok_btn", "OK", Bottom, new Vector2(0, 64), new Vector2(220, 78), () => gui.ok_pressed_share_added_coins(), Theme.Safe, 32));
         CoinsPopIn(shareAddedBody, shareAddedOk);
+        shareAddedPanel = shareAdded;
         shareAdded.SetActive(false);
 
         var (doubled, doubledBody) = UiKitMore.Dialog(canvas, "doubled_panel", "REWARD DOUBLED", new Vector2(600, 360));
@@ -249,6 +265,8 @@ public static class HudCanvas
             out_of_rockets = outOfRockets,
             cross = cross,
         });
+        // A rewarded video asked for in the fight holds the fight still while it plays.
+        hud.Add(new AdPause());
 
         return new HudParts(hud, gui, manager, consumables, canvas, ingame, start, startButton, fps, loadingParts, buttons);
     }

@@ -70,6 +70,7 @@ public static class LevelSelectionPanel
         var locked = new SceneObject?[n + 1];
         var levelButtons = new List<UiButton>();
         var lockedButtons = new List<UiButton>();
+        SceneObject? lockedOffer = null;
         for (int slot = 1; slot <= n; slot++)
         {
             int col = (slot - 1) % 5, row = (slot - 1) / 5;
@@ -84,6 +85,8 @@ public static class LevelSelectionPanel
             lockedObj.Add(new LevelUnlockedHandler { MyLevel = slot, MyText = lockedText });
             var lockedButton = lockedObj.Add(new UiButton { TargetGraphic = lockedBody });
             lockedButton.OnClick.Add(() => lockedPressed());
+            // A locked level offers the video that opens the next one.
+            lockedButton.OnClick.Add(() => lockedOffer?.SetActive(true));
             locked[slot] = lockedObj;
             lockedButtons.Add(lockedButton);
 
@@ -125,6 +128,26 @@ public static class LevelSelectionPanel
         var backButton = UiKit.Button(body, "back_btn", "BACK", new Vector2(0f, 0f), new Vector2(34, 28), new Vector2(200, 72), back, Theme.AccentDark, 32);
         backButton.Owner.Add(new UiEscapeTarget());
         UiKit.Text(body, "hint", "Swipe or use the arrows to page", 22, new Vector2(1f, 0f), new Vector2(-34, 44), new Vector2(420, 40), TextAlign.MiddleRight, Theme.InkDim);
+
+        // The next locked level, opened by a video watched to its end; a panel says so over this one.
+        var (opened, openedBody) = UiKitMore.Dialog(canvas, "level_unlocked_panel", "LEVEL UNLOCKED", new Vector2(640, 380));
+        UiKitMore.Sprite(openedBody, "icon", "kills", Mid, new Vector2(0, 34), new Vector2(70, 70));
+        UiKit.Text(openedBody, "text", "A new level is open. Good hunting.", 28, Mid, new Vector2(0, -30), new Vector2(600, 44), color: Theme.Ink);
+        reward_coins openedCtl = null!;
+        UiKit.Button(openedBody, "level_unlocked_ok_btn", "OK", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(220, 70), () => openedCtl.ok_pressed(), Theme.Accent, 34);
+        openedCtl = opened.Add(new reward_coins { level_selection_panel = root });
+        opened.SetActive(false);
+
+        // Over the level panel when a locked level is pressed: the way to open the next level now.
+        var (offer, offerBody) = UiKitMore.Dialog(root, "level_locked_panel", "LEVEL LOCKED", new Vector2(700, 420));
+        UiKit.Text(offerBody, "text", "Win the levels before it to open it,\nor watch a video to open the next level now.", 26, Mid, new Vector2(0, 30), new Vector2(660, 80), color: Theme.Ink);
+        int available = levelsAvailable ?? MenuCatalog.LevelsAvailable;
+        var unlock = Ads.RewardButtons.UnlockLevel(offerBody, Mid, new Vector2(0, -54), new Vector2(440, 60), root, opened, () => available);
+        unlock.Owner.GetComponent<UiButton>()!.OnClick.Add(() => offer.SetActive(false));
+        UiKit.Button(offerBody, "level_locked_close_btn", "CLOSE", new Vector2(0.5f, 0f), new Vector2(0, 26), new Vector2(220, 64), () => offer.SetActive(false), Theme.AccentDark, 30)
+            .Owner.Add(new UiEscapeTarget());
+        offer.SetActive(false);
+        lockedOffer = offer;
 
         return new LevelSelectionParts(root, levels, missions, page, levelButtons, lockedButtons, next, prev, backButton);
     }

@@ -102,7 +102,10 @@ public static class MainMenuScene
 
         var coins = CoinCounter(main, () => menu.store_open(1), Keep);
         // A promoted game's icon in the free corner under EXIT.
-        Ads.PromoTiles.IconTile(main, "new_game_icon", new Vector2(1f, 1f), new Vector2(-88, -246));
+        var promoIcon = Ads.PromoTiles.IconTile(main, "new_game_icon", new Vector2(1f, 1f), new Vector2(-88, -246));
+        // The other games are shown only once the game's release date has come.
+        promoIcon.Owner.Add(new can_enable());
+        buttons["more_games"].Owner.Add(new can_enable());
         // The rifles on show right of the middle, left of the promoted game's icon and above the banner slot.
         ArmouryScreen.Build(main, new Vector2(1f, 0.5f), new Vector2(-196, -62));
 

@@ -35,7 +35,7 @@ public static class StorePanel
 
     private sealed record Tab(int Index, string Title, string Sprite, value_type Owned, ItemPack[] Packs, string Unit);
 
-    /// <param name="coinsPanel">Also build the coins panel (the menu has one; a level does not need it).</param>
+    /// <param name="coinsPanel">Also build the coins panel and the not-enough-coins panel's free-coins video that opens it.</param>
     public static StoreParts Build(World world, SceneObject canvas, bool coinsPanel = true)
     {
         var (root, body) = UiKitMore.Dialog(canvas, RootName, "STORE", new Vector2(1140, 680));
@@ -78,18 +78,18 @@ public static class StorePanel
         UiKit.Text(body, "hint", "Items carry over into every level", 22, new Vector2(1f, 0f), new Vector2(-34, 42), new Vector2(480, 40), TextAlign.MiddleRight, Theme.InkDim);
 
         // ---- not enough coins ----
-        var (nec, necBody) = UiKitMore.Dialog(canvas, "not_enough_coins_panel", "NOT ENOUGH COINS", new Vector2(680, 420), HudTheme.Defeat);
+        var (nec, necBody) = UiKitMore.Dialog(canvas, "not_enough_coins_panel", "NOT ENOUGH COINS", new Vector2(680, 500), HudTheme.Defeat);
         nec.SetActive(false);
-        UiKitMore.Sprite(necBody, "coin", "coin", Mid, new Vector2(-140, 30), new Vector2(70, 70));
-        var necCoins = UiKit.Text(necBody, "total_coins", "0", 48, Mid, new Vector2(60, 30), new Vector2(260, 70), TextAlign.MiddleLeft, HudTheme.Coin, bold: true);
+        UiKitMore.Sprite(necBody, "coin", "coin", Mid, new Vector2(-140, 40), new Vector2(70, 70));
+        var necCoins = UiKit.Text(necBody, "total_coins", "0", 48, Mid, new Vector2(60, 40), new Vector2(260, 70), TextAlign.MiddleLeft, HudTheme.Coin, bold: true);
         necCoins.Owner.Add(new show_values { type = value_type.coins, text = necCoins });
-        var missing = UiKit.Text(necBody, "missing", "", 28, Mid, new Vector2(0, -28), new Vector2(620, 36), color: Theme.Ink, bold: true);
-        UiKit.Text(necBody, "text", "Win levels and land head shots to earn more.", 22, Mid, new Vector2(0, -64), new Vector2(620, 32), color: Theme.InkDim);
+        var missing = UiKit.Text(necBody, "missing", "", 28, Mid, new Vector2(0, -18), new Vector2(620, 36), color: Theme.Ink, bold: true);
+        UiKit.Text(necBody, "text", "Win levels and land head shots to earn more.", 22, Mid, new Vector2(0, -54), new Vector2(620, 32), color: Theme.InkDim);
         nec_selection necCtl = null!;
         var necOk = UiKit.Button(necBody, "ok_btn", "OK", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(220, 70), () => necCtl.ok_pressed(), Theme.Accent, 34);
         necCtl = nec.Add(new nec_selection { missing_text = missing });
 
-        // ---- coins ----
+        // ---- coins: what a free-coins video paid, over the panel it was watched from ----
         SceneObject? coins = null;
         reward_coins? coinsCtl = null;
         UiButton? coinsOk = null;
@@ -97,15 +97,19 @@ public static class StorePanel
         {
             var (c, cBody) = UiKitMore.Dialog(canvas, "coins_panel", "COINS", new Vector2(720, 460));
             c.SetActive(false);
-            UiKitMore.Sprite(cBody, "coin", "coin", Mid, new Vector2(-150, 56), new Vector2(84, 84));
-            var balance = UiKit.Text(cBody, "total_coins", "0", 56, Mid, new Vector2(70, 56), new Vector2(280, 80), TextAlign.MiddleLeft, HudTheme.Coin, bold: true);
+            UiKit.Text(cBody, "plus", "+", 64, Mid, new Vector2(-150, 66), new Vector2(60, 80), color: HudTheme.Coin, bold: true);
+            UiKitMore.Sprite(cBody, "coin", "coin", Mid, new Vector2(-84, 66), new Vector2(76, 76));
+            var earned = UiKit.Text(cBody, "reward_coins", "0", 64, Mid, new Vector2(70, 66), new Vector2(220, 84), TextAlign.MiddleLeft, HudTheme.Coin, bold: true);
+            UiKit.Text(cBody, "have", "YOU HAVE", 24, Mid, new Vector2(-80, -8), new Vector2(200, 40), TextAlign.MiddleRight, Theme.InkDim, bold: true);
+            var balance = UiKit.Text(cBody, "total_coins", "0", 36, Mid, new Vector2(130, -8), new Vector2(200, 48), TextAlign.MiddleLeft, HudTheme.Coin, bold: true);
             balance.Owner.Add(new show_values { type = value_type.coins, text = balance });
-            UiKit.Text(cBody, "text", "Every victory pays coins.\nHead shots pay extra; a new level pays double.", 24, Mid, new Vector2(0, -40), new Vector2(660, 70), color: Theme.InkDim);
+            UiKit.Text(cBody, "text", "Every victory pays coins.\nHead shots pay extra; a new level pays double.", 24, Mid, new Vector2(0, -78), new Vector2(660, 70), color: Theme.InkDim);
             reward_coins ctl = null!;
             coinsOk = UiKit.Button(cBody, "ok_btn", "OK", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(220, 70), () => ctl.ok_pressed(), Theme.Accent, 34);
             ctl = c.Add(new reward_coins { nec_panel = nec });
             coins = c;
             coinsCtl = ctl;
+            Ads.RewardButtons.FreeCoins(necBody, Mid, new Vector2(0, -112), new Vector2(380, 56), c, earned);
         }
 
         store = root.Add(new store_selection { MainPanels = pages, MainButtons = tabObjs, nec_panel = nec });

@@ -163,10 +163,12 @@ public static class WeaponPanel
         UiKit.Image(tag, Color.Hex("0d1110e0"), ImageShape.Rounded, raycast: false);
         UiKitMore.Sprite(tag, "lock", "lock", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(30, 30));
         UiKit.Text(tag, "label", "LOCKED", 24, new Vector2(0f, 0.5f), new Vector2(46, 0), new Vector2(126, 34), TextAlign.MiddleLeft, Theme.Ink, bold: true);
-        var buyArea = UiKit.Element(locked, "buy_area", Mid, new Vector2(290, -168), new Vector2(580, 80));
+        var buyArea = UiKit.Element(locked, "buy_area", Mid, new Vector2(290, -150), new Vector2(580, 68));
         UiKit.Image(buyArea, Theme.BarBack, ImageShape.Rounded, raycast: false);
         var price = MenuWidgets.Price(buyArea, "price", rifle.Price, new Vector2(0f, 0.5f), new Vector2(40, 0), 40);
-        var buy = UiKit.Button(buyArea, "buy_btn", "BUY", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(250, 68), () => selection().buy_weapon(price), Theme.Accent, 36);
+        var buy = UiKit.Button(buyArea, "buy_btn", "BUY", new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(250, 58), () => selection().buy_weapon(price), Theme.Accent, 34);
+        // Or owned for a video watched to its end.
+        Ads.RewardButtons.UnlockRifle(locked, Mid, new Vector2(290, -214), new Vector2(360, 44), rifle.Number);
 
         var gun = page.Add(new guns { this_weapon_no = rifle.Number, locked_obj = locked, unlocked_obj = unlocked });
         var equip = page.Add(new equip_weapon_buttons

@@ -49,7 +49,7 @@ public static class AssaultScene
         var tutorial = Menu.TutorialPanel.Build(world, hud.Canvas);
         // Under every other panel, so the results and pause screens cover the hints.
         tutorial.Panel.SetSiblingIndex(0);
-        var store = Menu.StorePanel.Build(world, hud.Canvas, coinsPanel: false);
+        var store = Menu.StorePanel.Build(world, hud.Canvas);
         hud.Gui.store_panel = store.Root;
         if (hud.Gui.level_success_panel != null)
         {

@@ -173,10 +173,15 @@ public static class Arsenal
             .Owner.Add(new zoom_step_text());
         panel.SetActive(false);
 
+        // Two black lids that shut and open again as the eye meets the eyepiece (or leaves it):
+        // the overlay's fade answers "fade_in" by playing the blink.
         var fade = UiKit.Stretch(canvas, "scope_fade");
         fade.Tag = "fade";
-        var black = fade.Add(new UiImage { Color = Color.Black.WithAlpha(0f), RaycastTarget = false });
-        fade.Add(new scope_fade { image = black });
+        Lid(fade, BlinkTop, top: true);
+        Lid(fade, BlinkBottom, top: false);
+        var blink = fade.Add(new LegacyAnimation { PlayAutomatically = false });
+        blink.AddClip(BlinkClip(), BlinkClipName);
+        fade.Add(new Game.fade { anim_name = BlinkClipName, fade_length = 0.02f });
 
         // The muzzle's flash as the eye sees it through the glass: a warm wash from below.
         var glow = UiKit.Element(panel, "muzzle_glow", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(900, 520), new Vector2(0.5f, 0f));
@@ -184,6 +189,34 @@ public static class Arsenal
         glow.SetActive(false);
         canvas.Add(new scope_view { panel = panel, holder = holder, view = view, fade = fade, muzzle_glow = glow });
         return (canvas, panel, fade);
+    }
+
+    public const string BlinkClipName = "scope_blink";
+    private const string BlinkTop = "lid_top", BlinkBottom = "lid_bottom";
+    /// <summary>How long the lids take to shut and open again, in seconds.</summary>
+    public const float BlinkSeconds = 0.26f;
+
+    /// <summary>A black lid over one half of the screen, open (flat against its edge) at rest.</summary>
+    private static void Lid(SceneObject fade, string name, bool top)
+    {
+        var lid = UiKit.Stretch(fade, name);
+        var rect = lid.GetComponent<UiRect>()!;
+        rect.AnchorMin = new Vector2(0f, top ? 0.5f : 0f);
+        rect.AnchorMax = new Vector2(1f, top ? 1f : 0.5f);
+        rect.Pivot = new Vector2(0.5f, top ? 1f : 0f);
+        lid.Add(new UiImage { Color = Color.Black, RaycastTarget = false });
+        lid.Transform.LocalScale = new Vector3(1f, 0f, 1f);
+    }
+
+    /// <summary>The lids meet in the middle a third of the way through, then part again.</summary>
+    private static AnimationClip BlinkClip()
+    {
+        var open = new Vector3(1f, 0f, 1f);
+        var shut = new Vector3(1f, 1.02f, 1f);
+        var clip = new AnimationClip(BlinkClipName, BlinkSeconds);
+        foreach (var lid in new[] { BlinkTop, BlinkBottom })
+            clip.Scale(lid, 0f, open).Scale(lid, BlinkSeconds * 0.35f, shut).Scale(lid, BlinkSeconds, open);
+        return clip;
     }
 }
 

@@ -90,35 +90,6 @@ public sealed class hide_after : Component
 }
 
 /// <summary>
-/// The scope's fade overlay: "fade_in" blinks the view to black and clears it again, the way
-/// an eye meets the eyepiece. Real time, so a slow-motion kill cam does not stretch it.
-/// </summary>
-public sealed class scope_fade : Component
-{
-    public UiImage? image;
-    public float seconds = 0.22f;
-    private float _left;
-
-    public void fade_in()
-    {
-        _left = seconds;
-        SetAlpha(1f);
-    }
-
-    protected override void Update()
-    {
-        if (_left <= 0f) return;
-        _left -= Time.UnscaledDeltaTime;
-        SetAlpha(Math.Clamp(_left / MathF.Max(seconds, 1e-3f), 0f, 1f));
-    }
-
-    private void SetAlpha(float a)
-    {
-        if (image != null) image.Color = image.Color with { A = a };
-    }
-}
-
-/// <summary>
 /// Shows the scope picture while the active weapon looks through its scope: the scope flag is
 /// up and the raise ("state1" of the weapon's state machine) has played to its end.
 /// The machine gun shows the same panel itself; the golden bullet's camera hides it.

@@ -6,7 +6,9 @@ namespace Scopefall.Game;
 /// <summary>
 /// A button that offers a rewarded video: double coins, free coins, unlock the next level or a
 /// rifle, or get ammo. It hides itself, asks the ad manager for the video and waits; the reward
-/// is granted only when the network reports the video watched to its end.
+/// is granted only when the network reports the video watched to its end. The get-ammo button
+/// plays the victory placement (the one its availability is read from) and pays
+/// <see cref="ammo_to_give"/> rockets.
 /// </summary>
 public sealed class reward_video_interface : Component
 {
@@ -23,6 +25,8 @@ public sealed class reward_video_interface : Component
     public int num;
     public bool IsGetAmmoButton;
     public SceneObject? PanelToOffAfterAd_GetAmmo;
+    /// <summary>Rockets a get-ammo video pays.</summary>
+    public int ammo_to_give = 2;
     public SceneObject? Ads_Obj;
 
     private bool Online => World.Platform.InternetReachable;
@@ -73,7 +77,15 @@ public sealed class reward_video_interface : Component
             }
             return;
         }
-        if (IsGetAmmoButton) PanelToOffAfterAd_GetAmmo?.SetActive(false);
+        if (IsGetAmmoButton)
+        {
+            PanelToOffAfterAd_GetAmmo?.SetActive(false);
+            if (Manager is { } m)
+            {
+                m.DoubleCoinsButtonObj = Owner;
+                m.ShowRewardVideoAd_Victory();
+            }
+        }
     }
 
     public void VideoAdCompleted()
@@ -110,7 +122,18 @@ public sealed class reward_video_interface : Component
                 panel.SetActive(false);
                 panel.SetActive(true);
             }
+            return;
         }
+        if (IsGetAmmoButton) GiveAmmo();
+    }
+
+    /// <summary>The rockets go to the stored count, the level's consumables and the launcher at once.</summary>
+    private void GiveAmmo()
+    {
+        Prefs.SetInt(PrefKeys.RocketCount, Prefs.GetInt(PrefKeys.RocketCount) + ammo_to_give);
+        World.FindWithTag("store_item_controller")?.GetComponent<store_item_controller>()?.calculate_variable_values();
+        foreach (var gun in World.FindAllWithTag("gun")) gun.SendMessage(nameof(Gun.update_rocket), SendOptions.DontRequireReceiver);
+        MenuSounds.RefreshDisplays(World);
     }
 
     public void CompleteMethod(bool completed, string advertiser)

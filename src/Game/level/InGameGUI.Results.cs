@@ -40,6 +40,8 @@ public sealed partial class InGameGUI
     public void calculate_scores()
     {
         Sound_off();
+        // What is left of the level's rockets may carry over to the next level.
+        check_for_rockets();
         soldier_killed = GameManager.soldier_killed;
         infantry_units_killed = GameManager.humvee_destroyed;
         heli_destroyed = GameManager.heli_destroyed;

@@ -35,7 +35,11 @@ public sealed partial class InGameGUI : Component
     public SceneObject? rocket_launcher_obj;
     /// <summary>The level's rocket allowance; the spawner sets it first, then the first frame takes the spawner's total.</summary>
     public int total_level_rockets;
-    /// <summary>Rockets of the allowance not yet fired; the launcher weapon writes it.</summary>
+    /// <summary>
+    /// Rockets of the allowance not yet fired. The level's own rockets (one for each helicopter
+    /// and humvee it sends, plus the saved ones) are fired before any the player owns, and the
+    /// rocket count shows both together.
+    /// </summary>
     public int rocket_remaining;
     public bool should_show_crosshair, red_cross_hair;
     /// <summary>Fire permitted: granted shortly after the start button.</summary>
@@ -100,7 +104,8 @@ public sealed partial class InGameGUI : Component
         red_cross_hair = false;
         can_fire = false;
         if (!Prefs.HasKey(PrefKeys.VideoWatched)) Prefs.SetInt(PrefKeys.VideoWatched, 0);
-        update_rocket_value(Prefs.GetInt(PrefKeys.RocketCount));
+        rocket_remaining = Math.Max(0, total_level_rockets);
+        update_rocket_value(Prefs.GetInt(PrefKeys.RocketCount) + rocket_remaining);
         update_soldier_killed();
         health_changes(0);
     }
@@ -125,6 +130,11 @@ public sealed partial class InGameGUI : Component
 
     public void rocket_used()
     {
+        if (rocket_remaining > 0)
+        {
+            rocket_remaining--;
+            return;
+        }
         if (total_rocket_pack <= 0) out_of_rockets?.SetActive(true);
         else store_controller?.consume_rocket();
     }

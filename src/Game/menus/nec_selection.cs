@@ -9,7 +9,14 @@ public sealed class nec_selection : Component
     public bool Come_from_menu_menu_panel, Come_from_LevelSelection_panel;
     public SceneObject? ads_obj;
 
-    protected override void OnEnable() => ads_obj ??= World.FindWithTag("ads_obj");
+    protected override void OnEnable()
+    {
+        ads_obj ??= World.FindWithTag("ads_obj");
+        // Coins earned meanwhile (a free-coins video over this panel) count against what was missing.
+        if (_missing > 0) ShowMissing(_missing - (Prefs.GetInt(PrefKeys.TotalCoins) - _coinsWhenShort));
+    }
+
+    private int _missing, _coinsWhenShort;
 
     /// <summary>The line that says how many coins the purchase still lacks.</summary>
     public Engine.UI.UiText? missing_text;
@@ -19,6 +26,13 @@ public sealed class nec_selection : Component
 
     /// <summary>Told by the purchase that failed: how many coins short the player is.</summary>
     public void set_missing_coins(int missing)
+    {
+        _missing = missing;
+        _coinsWhenShort = Prefs.GetInt(PrefKeys.TotalCoins);
+        ShowMissing(missing);
+    }
+
+    private void ShowMissing(int missing)
     {
         if (missing_text == null) return;
         // One wording for every count, so no language needs plural rules.

@@ -159,7 +159,7 @@ public sealed partial class Gun : Component
             Clip = 0;
             ClipSize = 1;
             AmmoIn = 1;
-            AmmoPack = Prefs.GetInt(PrefKeys.RocketCount);
+            AmmoPack = RocketsToFire();
             in_game_gui?.SendMessage(nameof(InGameGUI.update_rocket_value), AmmoPack);
         }
 
@@ -224,13 +224,17 @@ public sealed partial class Gun : Component
     public void bullet_fired() =>
         clip_size_panel?.SendMessage(nameof(clip_size_manager.set_bullet_active), AmmoIn, SendOptions.DontRequireReceiver);
 
-    /// <summary>Rocket launcher: re-read the rockets owned (after a purchase) and show them on the HUD.</summary>
+    /// <summary>Rocket launcher: re-read the rockets it may fire (after a purchase) and show them on the HUD.</summary>
     public void update_rocket()
     {
         if (!is_rocket_launcher) return;
-        AmmoPack = Prefs.GetInt(PrefKeys.RocketCount);
+        AmmoPack = RocketsToFire();
         in_game_gui?.SendMessage(nameof(InGameGUI.update_rocket_value), AmmoPack);
     }
+
+    /// <summary>The rockets owned plus what is left of the level's own rockets (its allowance).</summary>
+    private int RocketsToFire() =>
+        Prefs.GetInt(PrefKeys.RocketCount) + Math.Max(0, in_game_gui?.GetComponent<InGameGUI>()?.rocket_remaining ?? 0);
 
     public void Reload()
     {

@@ -107,7 +107,9 @@ public sealed partial class MouseLook : Component
         // A vehicle's entrance has the view: the rig keeps its aim for when it comes back.
         if (cut_scene_manager.entrance_running) return;
 
-        if (WantsMouseAim())
+        // The empty launcher's hint hands the pointer back, so its store and video can be clicked;
+        // switching back to the rifle takes the hint away and the mouse aims again.
+        if (WantsMouseAim() && hud?.out_of_rockets is not { ActiveInHierarchy: true })
         {
             // Asked for every frame: a panel, a lost focus or a scene change hands the cursor back.
             Input.WantCursorCaptured = true;

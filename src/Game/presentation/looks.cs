@@ -115,10 +115,12 @@ public sealed class fade : Component
 {
     public string anim_name = "";
     public LegacyAnimation? anim;
+    /// <summary>Seconds of the cross-fade; a short blink wants its clip at full weight at once.</summary>
+    public float fade_length = 0.3f;
 
     protected override void Awake() => anim = GetComponent<LegacyAnimation>();
 
-    public void fade_in() => anim?.CrossFade(anim_name);
+    public void fade_in() => anim?.CrossFade(anim_name, fade_length);
 }
 
 /// <summary>Keeps its state machine running, except while a cross-promotion interstitial covers the screen.</summary>

@@ -58,4 +58,29 @@ public class RewardTests
         Assert.Equal(1, f.W.Prefs.GetInt("weapons_unlocked_3"));
         Assert.Equal(3, f.W.Prefs.GetInt("weapon_sel_1"));
     }
+
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 1)]
+    public void A_get_ammo_video_closes_its_strip_and_pays_rockets_only_when_watched_to_its_end(bool watch, int rockets)
+    {
+        var (f, _) = FreeCoins();
+        f.W.Prefs.SetInt("rocket_count", 1);
+        var strip = f.W.Create("get_ammo_strip");
+        var b = f.W.Create("get_ammo_btn", strip).Add(new reward_video_interface { IsGetAmmoButton = true, PanelToOffAfterAd_GetAmmo = strip, ammo_to_give = 2 });
+        f.Frames();
+        Assert.True(strip.ActiveSelf); // the victory placement is ready, so the offer stays
+        b.double_coins_pressed();
+        Assert.False(strip.ActiveSelf);
+        var video = f.W.Platform.VideoNetwork.Current!;
+        Assert.Equal("LevelEndRewardVideo", video.Placement);
+        f.W.Run(watch ? (int)(f.W.Platform.AdSettings.RewardedLength * 60) + 2 : 60);
+        Assert.True(video.Close());
+        f.Frames();
+        Assert.Equal(rockets, f.W.Prefs.GetInt("rocket_count"));
+        // Paid once: nothing more comes later.
+        f.Frames();
+        Assert.Equal(rockets, f.W.Prefs.GetInt("rocket_count"));
+        Assert.Null(f.Manager.DoubleCoinsButtonObj);
+    }
 }

@@ -137,6 +137,33 @@ public class HudControlTests
         Assert.True(f.Gui.out_of_rockets.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(2, 1, 4, 0, 0, true)]  // the level's two first, then the owned one, then nothing left
+    [InlineData(2, 0, 1, 1, 0, false)] // one of the level's left: nothing owned is touched
+    [InlineData(0, 3, 2, 0, 1, false)] // a level without vehicles spends owned rockets only
+    public void Fired_rockets_spend_the_level_allowance_before_the_owned_ones(int allowance, int owned, int fired, int remainingAfter, int ownedAfter, bool warned)
+    {
+        var f = new HudFixture { BeforeLoad = () => enemy_spawner.max_rockets = allowance, Ints = { ["rocket_count"] = owned } }.Start();
+        Assert.Equal(allowance, f.Gui.rocket_remaining);
+        Assert.Equal((allowance + owned).ToString(), f.Gui.rocket_count!.Text);
+        for (int i = 0; i < fired; i++) f.Gui.rocket_used();
+        Assert.Equal(remainingAfter, f.Gui.rocket_remaining);
+        Assert.Equal(ownedAfter, f.Pref("rocket_count"));
+        Assert.Equal(warned, f.Gui.out_of_rockets!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_level_end_keeps_what_is_left_of_the_level_rockets(bool won)
+    {
+        var f = new HudFixture { BeforeLoad = () => enemy_spawner.max_rockets = 4, Ints = { ["saved_missiles"] = 3 } }.Start();
+        f.Gui.rocket_used();
+        f.Gui.rocket_used();
+        f.Gui.game_is_ended(won);
+        Assert.Equal(2, f.Pref("saved_missiles"));
+    }
+
     [Fact]
     public void The_switch_button_alternates_its_picture_and_tells_the_weapon_holder()
     {

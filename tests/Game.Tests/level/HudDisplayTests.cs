@@ -45,7 +45,9 @@ public class HudDisplayTests
         Assert.Same(f.Items, f.Gui.store_controller);
         Assert.Equal(0, f.Pref("video_watched"));
         Assert.True(f.World.Prefs.HasKey("video_watched"));
-        Assert.Equal("5", f.Gui.rocket_count!.Text);
+        // The rockets owned and the level's own rockets, together.
+        Assert.Equal(6, f.Gui.rocket_remaining);
+        Assert.Equal("11", f.Gui.rocket_count!.Text);
         Assert.Equal("2", f.Gui.air_strike_count!.Text);
         Assert.Equal("7", f.Gui.medi_kit_count!.Text);
         Assert.Equal("0", f.Gui.enemies_killed_count!.Text);
