@@ -138,7 +138,9 @@ public sealed class weapon_selection : Component
 
     public void next_pressed()
     {
-        set_game_data_values();
+        // A locked rifle that is only being looked at is not taken into the level for free: the
+        // rifle already current stays current.
+        if (current_weapon == 1 || Prefs.GetInt(PrefKeys.WeaponUnlocked(current_weapon)) != 0) set_game_data_values();
         Owner.SetActive(false);
         Show_Banner(BANNERTYPE.LevelLoadBanner);
         LevelSelectionPanel?.SetActive(true);

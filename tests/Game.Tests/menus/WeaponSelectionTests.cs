@@ -203,4 +203,17 @@ public class WeaponSelectionTests
         Assert.True(rig.LevelSelection.ActiveSelf);
         Assert.False(rig.Root.ActiveSelf);
     }
+
+    [Fact]
+    public void Continue_from_a_locked_rifle_keeps_the_owned_current_one()
+    {
+        var (_, _, rig) = Open(current: 2, owned: new[] { 2 });
+        rig.Selection.weapon_btn_click(3);
+        rig.Selection.next_pressed();
+
+        Assert.Equal(2, rig.Stored("weapon_sel_1"));
+        Assert.Equal(0, rig.Stored("weapons_unlocked_3"));
+        Assert.Equal(2, game_data.Instance!.get_ist_weapon_no());
+        Assert.True(rig.LevelSelection.ActiveSelf);
+    }
 }
