@@ -43,6 +43,11 @@ public static class VoiceOver
         // The level music dips under the spoken lines, not under the battle effects.
         var lines = new HashSet<AudioClip>(Clips(world.Log).Values, ReferenceEqualityComparer.Instance);
         o.Add(new VoiceDucking { is_line = lines.Contains });
+        // The lines the fight's events call for, each waiting for a quiet moment on the radio.
+        // The hurt cries are the player's own voice: they neither hold a radio line back nor break a quiet stretch.
+        var radio = new HashSet<AudioClip>(lines, ReferenceEqualityComparer.Instance);
+        radio.ExceptWith(player.player_hit_sounds.OfType<AudioClip>());
+        o.Add(new RadioChatter { IsLine = radio.Contains });
         // So do the gunfire, the blasts and the engines, less deeply, the way a radio operator
         // hears a call over the fight: the lines are narrow-band and a third of full volume.
         var ducking = AudioSystem.Of(world).Ducking;
