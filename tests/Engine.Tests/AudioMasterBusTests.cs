@@ -131,4 +131,26 @@ public class AudioMasterBusTests
         Assert.True(MixdownBackend.Peak(mix.Mix()) <= PeakLimiter.DefaultCeiling + 1e-6f);
         Assert.Equal(mix.Sum().Length, mix.Mix().Length);
     }
+
+    [Fact]
+    public void A_tee_plays_every_voice_on_both_devices()
+    {
+        var w = new World(new WorldOptions { Seed = 1 });
+        var a = new MixdownBackend(Rate);
+        var b = new MixdownBackend(Rate) { Master = new PeakLimiter(Rate, 1) };
+        AudioSystem.Of(w).SetBackend(new TeeAudioBackend(a, b));
+        var src = w.Create("s").Add(new AudioSource { PlayOnAwake = false });
+        src.PlayOneShot(Dc("a", 0.3f, 1f));
+        for (int i = 0; i < 10; i++)
+        {
+            w.Step(Frame);
+            a.Render(Frame);
+            b.Render(Frame);
+        }
+        src.Volume = 0.5f;
+        src.Pause();
+        w.Step(Frame);
+        Assert.Equal(a.Started, b.Started);
+        Assert.Equal(a.Sum(), b.Sum());
+    }
 }
