@@ -34,8 +34,8 @@ public sealed record AppOptions
         "  --bench FILE       measuring mode: play the level (--level N, default 1) by itself, uncapped, and write each frame's times to FILE\n" +
         "  --bench-dump FILE  with --bench: also write one frame's draw list to FILE, for the bare replay in bench/\n" +
         "  --promo-server URL the cross-promotion server to fetch from and send analytics to (http or https)\n" +
-        "  --record-audio FILE.wav  also mix the game's sound into FILE.wav (mono, as it leaves the master bus), with its spoken lines\n" +
-        "                     and the rest beside it (FILE-voice.wav, FILE-battle.wav), written at exit (development aid)\n" +
+        "  --record-audio FILE.wav  also mix the game's sound into FILE.wav (mono, as it leaves the master bus), with its spoken lines,\n" +
+        "                     music and the rest beside it (FILE-voice.wav, FILE-music.wav, FILE-battle.wav), written at exit (development aid)\n" +
         "  --help             show this help";
 
     /// <summary>Parses the arguments; an error is a message for the player.</summary>

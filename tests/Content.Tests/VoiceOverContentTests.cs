@@ -187,7 +187,7 @@ public class VoiceOverContentTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_music_dips_under_a_spoken_line_follows_its_slider_meanwhile_and_ignores_the_battle_effects()
+    public void The_music_and_the_battle_dip_under_a_spoken_line_the_music_follows_its_slider_meanwhile_and_effects_dip_nothing()
     {
         StaticState.ResetAll(typeof(game_data).Assembly);
         var prefs = PreferenceStore.InMemory();
@@ -203,10 +203,16 @@ public class VoiceOverContentTests(ITestOutputHelper output)
         voice.play_fire_sound_heli();
         w.Run(30);
         Assert.Equal(0.5f, music.Volume, 3);
+        Assert.Equal(1f, AudioSystem.Of(w).Ducking.Gain);
 
         voice.play_open_fire();
         w.Run(40);
         Assert.Equal(0.5f * 0.25f, music.Volume, 3);
+        // The battle dips too, less deeply; the music, with its own dip, is left out of it.
+        var ducking = AudioSystem.Of(w).Ducking;
+        Assert.True(ducking.Keyed);
+        Assert.Equal(VoiceOver.BattleUnderLine, ducking.Gain, 3);
+        Assert.False(music.Ducked);
         prefs.SetFloat("music_value", 0.8f);
         w.Run(2);
         Assert.Equal(0.8f * 0.25f, music.Volume, 3);
@@ -214,6 +220,7 @@ public class VoiceOverContentTests(ITestOutputHelper output)
         // Back up within a second or so of the line's end.
         w.Run((int)(voice.open_fire!.Length * 60) + 90);
         Assert.Equal(0.8f, music.Volume, 2);
+        Assert.Equal(1f, ducking.Gain);
     }
 
     [Theory]

@@ -7,7 +7,7 @@ namespace Scopefall.App.Host;
 /// <summary>
 /// Connects the world's audio to the sound device for a windowed run. With a recording file
 /// (--record-audio) the same voices are also mixed into memory, through the same master
-/// limiter, and written out at exit with the spoken lines and the rest in files of their own,
+/// limiter, and written out at exit with the spoken lines, the music and the rest (the battle) in files of their own,
 /// so the level of the radio over the battle can be measured.
 /// </summary>
 internal sealed class AudioHost
@@ -26,7 +26,8 @@ internal sealed class AudioHost
         _backend.Init(world, world.Log);
         if (recordPath == null) return;
         var lines = new HashSet<AudioClip>(VoiceOver.Clips(world.Log).Values, ReferenceEqualityComparer.Instance);
-        _record = new MixdownBackend(RecordRate, lines.Contains) { Master = new PeakLimiter(RecordRate, 1) };
+        var music = new HashSet<AudioClip>(ReferenceEqualityComparer.Instance) { MusicSynth.Level1, MusicSynth.Level2 };
+        _record = new MixdownBackend(RecordRate, lines.Contains, music.Contains) { Master = new PeakLimiter(RecordRate, 1) };
         _recordPath = recordPath;
         AudioSystem.Of(world).SetBackend(new TeeAudioBackend(_backend, _record));
     }
@@ -45,15 +46,17 @@ internal sealed class AudioHost
         if (_record == null || _recordPath == null) return;
         var output = _record.Mix();
         var voice = _record.Stem(0);
+        var music = _record.Stem(1);
         var sum = _record.Sum();
         var rest = new float[sum.Length];
-        for (int i = 0; i < sum.Length; i++) rest[i] = sum[i] - voice[i];
+        for (int i = 0; i < sum.Length; i++) rest[i] = sum[i] - voice[i] - music[i];
         string stem = Path.Combine(Path.GetDirectoryName(_recordPath) ?? "", Path.GetFileNameWithoutExtension(_recordPath));
         try
         {
             AudioClip.FromSamples("mix", output, 1, RecordRate).WriteWav(_recordPath);
             AudioClip.FromSamples("voice", voice, 1, RecordRate).WriteWav(stem + "-voice.wav");
             AudioClip.FromSamples("battle", rest, 1, RecordRate).WriteWav(stem + "-battle.wav");
+            AudioClip.FromSamples("music", music, 1, RecordRate).WriteWav(stem + "-music.wav");
             _world?.Log.Info($"Recorded {_record.Seconds:0.0} s of sound in {_recordPath}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
