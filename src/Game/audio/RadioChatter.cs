@@ -203,7 +203,9 @@ public sealed class RadioChatter : Component
             Ask("random_military_sound", v => v.play_random_military_sound(), Urgency.Chatter);
         }
 
-        _pending.RemoveAll(q => now > q.Expires || (ended && !q.AfterEnd));
+        // A plain loop: this runs every frame and must not allocate.
+        for (int i = _pending.Count - 1; i >= 0; i--)
+            if (now > _pending[i].Expires || (ended && !_pending[i].AfterEnd)) _pending.RemoveAt(i);
         if (_pending.Count == 0) return;
         if (GoldenDue() || (!playing && !ended) || now - _lastSpoke < Gap || Speaking()) return;
         if (ended && (_voice?.audio_player?.IsPlaying ?? false)) return;
@@ -248,14 +250,20 @@ public sealed class RadioChatter : Component
         return IsLine != null ? source.IsPlayingAny(IsLine) : source.IsPlaying;
     }
 
+    private InGameGUI? _hud;
+    private GameManager? _outcome;
+
     private bool InPlay()
     {
-        var hud = World.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
-        return hud == null || hud.Mode == HudMode.Playing;
+        _hud ??= World.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
+        return _hud == null || _hud.Mode == HudMode.Playing;
     }
 
-    private bool Ended() =>
-        game_data.is_game_end || _defeatHeard || (World.FindWithTag("ingamegui")?.GetComponent<GameManager>()?.is_game_ended() ?? false);
+    private bool Ended()
+    {
+        _outcome ??= World.FindWithTag("ingamegui")?.GetComponent<GameManager>();
+        return game_data.is_game_end || _defeatHeard || (_outcome?.is_game_ended() ?? false);
+    }
 
     /// <summary>
     /// The kill cam runs, or the next kill is a golden shot (one soldier left, no vehicle): its praise

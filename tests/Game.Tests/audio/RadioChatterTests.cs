@@ -221,4 +221,21 @@ public class RadioChatterTests
         w.Run(1);
         Assert.Equal("open_fire try_again golden_bullet", Said(device));
     }
+
+    [Fact]
+    public void A_frame_of_the_radio_allocates_nothing_while_a_request_waits_or_none_does()
+    {
+        var (w, _, v, radio) = Radio(lines: 30f);
+        v.play_you_spotted();
+        radio.play_fire_sound();   // waits behind the long line
+        w.Run(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Run(120);
+        long waiting = GC.GetAllocatedBytesForCurrentThread() - before;
+        Seconds(w, radio.MaxWait);
+        Assert.Empty(radio.Pending);  // dropped by now
+        before = GC.GetAllocatedBytesForCurrentThread();
+        w.Run(120);
+        Assert.Equal((0L, 0L), (waiting, GC.GetAllocatedBytesForCurrentThread() - before));
+    }
 }
