@@ -216,10 +216,9 @@ public class RadioCueTests(ITestOutputHelper output)
         }
         player.use_medic_kit();
 
-        // Then every soldier in the head at a steady pace, to the results; a wave's last one is taken
-        // in the body, so that the golden shot's praise is not the head shot's too.
+        // Then every soldier in the head at a steady pace, to the results.
         int killed = GameManager.soldier_killed;
-        double nextShot = 0, lastSince = 0, nextStrike = 0;
+        double nextShot = 0, nextStrike = 0;
         bool won = l.StepUntil(() =>
         {
             if (w.Find("level_success_panel") != null) return true;
@@ -237,10 +236,7 @@ public class RadioCueTests(ITestOutputHelper output)
                 nextStrike = w.Time.Time + 15.0;
                 Pointer.Click(w, Pointer.Button(w, "air_strike_btn"));
             }
-            bool last = soldiers.Count == 1 && w.CountWithTag("Enemy") == 0;
-            if (!last) lastSince = w.Time.Time;
-            // Behind cover his body may stay hidden: then his head will do.
-            var aim = last && w.Time.Time - lastSince < 15 ? BodyPartInView(l, soldiers[0]) : soldiers.Select(WeaponsTests.HeadOf).FirstOrDefault(h => h != null);
+            var aim = soldiers.Select(WeaponsTests.HeadOf).FirstOrDefault(h => h != null);
             if (aim != null)
             {
                 WeaponsTests.AimAt(l.Rig, cam, aim.Value);

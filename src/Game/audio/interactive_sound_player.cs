@@ -108,9 +108,35 @@ public sealed class interactive_sound_player : Component
     public void play_golden_shot()
     {
         if (SoundOff) return;
-        if (SpeakingNow()) return;
-        ShotOfList(golden_bullet, generic_vol);
+        if (!SpeakingNow())
+        {
+            ShotOfList(golden_bullet, generic_vol);
+            return;
+        }
+        // The shot that starts the kill cam is most often a head shot, whose own praise is still
+        // sounding: then the golden praise follows it during the kill cam instead of being lost.
+        // Any other line (a hurt cry, an order) still drops it.
+        if (head_shot != null && Source != null && !Source.IsPlayingAny(_notHeadShot ??= clip => !IsEffect(clip) && !ReferenceEquals(clip, head_shot)))
+            StartSequence(GoldenAfterHeadShot(), SequenceClock.Frames);
     }
+
+    private Predicate<AudioClip>? _notHeadShot;
+
+    private IEnumerator GoldenAfterHeadShot()
+    {
+        // The kill cam slows game time down; the praise keeps the radio's real time.
+        float waited = 0f;
+        while (SpeakingNow())
+        {
+            waited += Time.UnscaledDeltaTime;
+            if (waited > GoldenPraiseWait) yield break;
+            yield return null;
+        }
+        if (!SoundOff) ShotOfList(golden_bullet, generic_vol);
+    }
+
+    /// <summary>Longest the golden praise waits for the head shot's praise to end.</summary>
+    private const float GoldenPraiseWait = 3f;
 
     /// <summary>A line, a cry or praise is sounding on the source; the battle effects it also plays are not speech.</summary>
     private bool SpeakingNow() => Source != null && Source.IsPlayingAny(_isSpoken ??= clip => !IsEffect(clip));

@@ -238,4 +238,25 @@ public class RadioChatterTests
         w.Run(120);
         Assert.Equal((0L, 0L), (waiting, GC.GetAllocatedBytesForCurrentThread() - before));
     }
+
+    [Fact]
+    public void The_golden_praise_follows_the_head_shot_praise_of_its_own_shot_but_not_a_hurt_cry()
+    {
+        var (w, device, v, _) = Radio(lines: 1f);
+        v.head_shot = AudioClip.Silent("head_shot", 0.6f);
+        v.player_hit_sounds = new AudioClip?[] { AudioClip.Silent("player_hit_sounds", 0.5f) };
+        v.play_head_shot();
+        v.play_golden_shot();
+        w.Time.TimeScale = 0.2f;   // the kill cam's slow motion
+        w.Run(1);
+        Assert.Equal("head_shot", Said(device));
+        Seconds(w, 0.7f);
+        Assert.Equal("head_shot golden_bullet", Said(device));
+
+        Seconds(w, 1.5f);
+        v.player_Hit();
+        v.play_golden_shot();
+        Seconds(w, 2f);
+        Assert.Equal("head_shot golden_bullet player_hit_sounds", Said(device));
+    }
 }
