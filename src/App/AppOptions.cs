@@ -18,9 +18,10 @@ public sealed record AppOptions
     public string? Bench { get; init; }
     public string? BenchDump { get; init; }
     public Uri? PromoServer { get; init; }
+    public string? RecordAudio { get; init; }
 
     public const string Usage =
-        "Usage: scopefall [--data-dir DIR] [--dev] [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--level N] [--seed N] [--fixed-step] [--bench FILE] [--bench-dump FILE] [--promo-server URL]\n" +
+        "Usage: scopefall [--data-dir DIR] [--dev] [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--level N] [--seed N] [--fixed-step] [--bench FILE] [--bench-dump FILE] [--promo-server URL] [--record-audio FILE.wav]\n" +
         "  --data-dir DIR     keep progress and settings in DIR (default: $XDG_DATA_HOME/scopefall or ~/.local/share/scopefall)\n" +
         "  --dev              development build: test mode, development keys\n" +
         "  --headless         no window and no sound; the world runs at 1/60 s per frame as fast as it can\n" +
@@ -33,6 +34,8 @@ public sealed record AppOptions
         "  --bench FILE       measuring mode: play the level (--level N, default 1) by itself, uncapped, and write each frame's times to FILE\n" +
         "  --bench-dump FILE  with --bench: also write one frame's draw list to FILE, for the bare replay in bench/\n" +
         "  --promo-server URL the cross-promotion server to fetch from and send analytics to (http or https)\n" +
+        "  --record-audio FILE.wav  also mix the game's sound into FILE.wav (mono, as it leaves the master bus), with its spoken lines,\n" +
+        "                     music and the rest beside it (FILE-voice.wav, FILE-music.wav, FILE-battle.wav), written at exit (development aid)\n" +
         "  --help             show this help";
 
     /// <summary>Parses the arguments; an error is a message for the player.</summary>
@@ -99,6 +102,15 @@ public sealed record AppOptions
                     o = o with { BenchDump = v };
                     break;
                 }
+                case "--record-audio":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--record-audio needs a file name");
+                    if (!string.Equals(Path.GetExtension(v), ".wav", StringComparison.OrdinalIgnoreCase))
+                        return Fail($"--record-audio writes a WAV file; give a file name ending in .wav (not '{v}')");
+                    o = o with { RecordAudio = v };
+                    break;
+                }
                 case "--frames":
                 {
                     var (n, err) = Count(Next(), "--frames", "a whole number of frames above 0");
@@ -140,6 +152,7 @@ public sealed record AppOptions
         }
         if (o.BenchDump != null && o.Bench == null) return (null, "--bench-dump works only with --bench");
         if (o.Bench != null && o.Headless) return (null, "--bench measures the window; it cannot be used with --headless");
+        if (o.RecordAudio != null && o.Headless) return (null, "--record-audio records the window's sound; it cannot be used with --headless");
         return (o, null);
     }
 

@@ -48,6 +48,8 @@ public sealed class ProgramTests : IDisposable
     [InlineData(new[] { "--screenshot", "shot" }, ".png")]
     [InlineData(new[] { "--frames", "99999999999" }, "too large")]
     [InlineData(new[] { "--seed", "99999999999" }, "too large")]
+    [InlineData(new[] { "--record-audio", "mix.mp3" }, ".wav")]
+    [InlineData(new[] { "--record-audio", "mix.wav" }, "cannot be used with --headless")]
     public void Values_the_game_cannot_use_are_refused_before_the_run(string[] args, string mention)
     {
         var (code, err) = Run(args.Append("--headless").ToArray());

@@ -102,7 +102,8 @@ public class VoiceOverContentTests(ITestOutputHelper output)
         w.Screen.Height = 720;
         var spoken = VoiceOver.Clips(w.Log).Values.ToHashSet();
         var music = new HashSet<AudioClip> { MusicSynth.Level1, MusicSynth.Level2 };
-        var mix = new MixdownBackend(22050, spoken.Contains, music.Contains);
+        // With the master bus's limiter, as the device output has it.
+        var mix = new MixdownBackend(22050, spoken.Contains, music.Contains) { Master = new PeakLimiter(22050, 1) };
         AudioSystem.Of(w).SetBackend(mix);
         GameContent.Register(w);
         GameManager.level_no = 1;
@@ -154,7 +155,8 @@ public class VoiceOverContentTests(ITestOutputHelper output)
 
         // Loudness, in 100 ms windows while a line is spoken: the music dips well under the voice,
         // and the voice holds its own against everything else (gunfire included) most of the time.
-        var all = mix.Mix();
+        var all = mix.Sum();
+        var heardOut = mix.Mix();
         var voice = mix.Stem(0);
         var bed = mix.Stem(1);
         var rest = all.Zip(voice, (a, v) => a - v).ToArray();
@@ -173,17 +175,19 @@ public class VoiceOverContentTests(ITestOutputHelper output)
         output.WriteLine($"mix of {mix.Seconds - started:0.0} s: peak {peakDb:0.0} dBFS, RMS {rmsDb:0.0} dBFS; " +
             $"voice {Db(MixdownBackend.Peak(voice)):0.0} dBFS peak, RMS {Db(MixdownBackend.Rms(voice.AsSpan(from))):0.0}; music RMS {Db(MixdownBackend.Rms(bed.AsSpan(from))):0.0}; " +
             $"while speaking ({overMusic.Count / 10f:0.0} s) the voice is {Median(overMusic):0.0} dB over the music and {Median(overRest):0.0} dB over all the rest (medians)");
-        output.WriteLine($"samples past full scale: {all.Count(x => MathF.Abs(x) > 1f)} in the mix, {rest.Count(x => MathF.Abs(x) > 1f)} without the voice");
-        WriteIfAsked(all, mix.SampleRate);
+        output.WriteLine($"samples past full scale: {all.Count(x => MathF.Abs(x) > 1f)} in the sum, {rest.Count(x => MathF.Abs(x) > 1f)} without the voice, " +
+            $"{heardOut.Count(x => MathF.Abs(x) >= 1f)} out of the master bus (peak {Db(MixdownBackend.Peak(heardOut)):0.0} dBFS)");
+        WriteIfAsked(heardOut, mix.SampleRate);
         Assert.True(Median(overMusic) > 10f, "the lines stand well above the music");
-        Assert.True(Median(overRest) > 0f, "the lines hold their own against the battle");
+        Assert.True(Median(overRest) > 6f, "the lines stand clear of the battle, which dips under them");
+        Assert.True(MixdownBackend.Peak(heardOut) <= PeakLimiter.DefaultCeiling + 1e-6f, "the master bus keeps the mix under full scale");
         // Even stacked (praise over a kill line), the voice alone stays well under full scale.
         Assert.True(MixdownBackend.Peak(voice) < 0.71f, "the lines alone peak under -3 dBFS");
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]
-    public void The_music_dips_under_a_spoken_line_follows_its_slider_meanwhile_and_ignores_the_battle_effects()
+    public void The_music_and_the_battle_dip_under_a_spoken_line_the_music_follows_its_slider_meanwhile_and_effects_dip_nothing()
     {
         StaticState.ResetAll(typeof(game_data).Assembly);
         var prefs = PreferenceStore.InMemory();
@@ -199,10 +203,16 @@ public class VoiceOverContentTests(ITestOutputHelper output)
         voice.play_fire_sound_heli();
         w.Run(30);
         Assert.Equal(0.5f, music.Volume, 3);
+        Assert.Equal(1f, AudioSystem.Of(w).Ducking.Gain);
 
         voice.play_open_fire();
         w.Run(40);
         Assert.Equal(0.5f * 0.25f, music.Volume, 3);
+        // The battle dips too, less deeply; the music, with its own dip, is left out of it.
+        var ducking = AudioSystem.Of(w).Ducking;
+        Assert.True(ducking.Keyed);
+        Assert.Equal(VoiceOver.BattleUnderLine, ducking.Gain, 3);
+        Assert.False(music.Ducked);
         prefs.SetFloat("music_value", 0.8f);
         w.Run(2);
         Assert.Equal(0.8f * 0.25f, music.Volume, 3);
@@ -210,6 +220,7 @@ public class VoiceOverContentTests(ITestOutputHelper output)
         // Back up within a second or so of the line's end.
         w.Run((int)(voice.open_fire!.Length * 60) + 90);
         Assert.Equal(0.8f, music.Volume, 2);
+        Assert.Equal(1f, ducking.Gain);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Scopefall.Engine;
@@ -10,7 +11,8 @@ namespace Scopefall.App.Audio;
 /// through, are music streams over an in-memory WAV of the clip, because raylib sounds can
 /// neither loop nor seek and a restart from the main loop would leave a gap at every wrap.
 /// The main loop calls <see cref="Init"/> once, <see cref="Update"/> every frame and
-/// <see cref="Shutdown"/> at exit.
+/// <see cref="Shutdown"/> at exit. The device's mix passes a peak limiter on its way out, so a
+/// busy fight stays under full scale instead of clipping.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -18,6 +20,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private const int MaxInstancesPerClip = 16;
 
     private static bool _deviceOpened;
+    /// <summary>raylib mixes in 32-bit float stereo; the device's rate is its own, 48 kHz on most.</summary>
+    private const int DeviceChannels = 2, DeviceRate = 48000;
+    // Touched only by the audio thread once attached.
+    private static PeakLimiter? _master;
     private static readonly byte[] WavType = ".wav\0"u8.ToArray();
 
     private readonly Dictionary<AudioClip, ClipAsset> _assets = new(ReferenceEqualityComparer.Instance);
@@ -56,6 +62,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 _available = false;
             }
         }
+        if (_available && _master == null)
+        {
+            _master = new PeakLimiter(DeviceRate, DeviceChannels);
+            Raylib.AttachAudioMixedProcessor(&LimitMaster);
+        }
         if (_available) log.Info("Audio device ready");
         _system = AudioSystem.Of(world);
         _system.SetBackend(this);
@@ -82,9 +93,23 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (asset.WavImage != null) NativeMemory.Free(asset.WavImage);
         }
         _assets.Clear();
+        if (_master != null)
+        {
+            Raylib.DetachAudioMixedProcessor(&LimitMaster);
+            _master = null;
+        }
         Raylib.CloseAudioDevice();
         _available = false;
         _deviceOpened = false;
+    }
+
+    /// <summary>Runs on the audio thread over each block of the finished mix (interleaved float frames).</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void LimitMaster(void* buffer, uint frames)
+    {
+        var master = _master;
+        if (master == null || buffer == null || frames == 0 || frames > int.MaxValue / DeviceChannels) return;
+        master.Process(new Span<float>(buffer, (int)frames * DeviceChannels));
     }
 
     // ---- IAudioBackend ----

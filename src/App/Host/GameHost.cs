@@ -102,7 +102,7 @@ internal sealed class GameHost : IDisposable
         renderer.Init();
         ui.Init(GameContent.AssetsFolder, _world.Log);
         var audio = new AudioHost();
-        audio.Init(_world);
+        audio.Init(_world, _options.RecordAudio);
 
         if (!StartFirstScene())
         {
@@ -132,7 +132,7 @@ internal sealed class GameHost : IDisposable
             long t0 = Stopwatch.GetTimestamp();
             _world.Step(dt);
             modes.AfterStep();
-            audio.Update();
+            audio.Update(dt);
             long t1 = Stopwatch.GetTimestamp();
             long bytes1 = GC.GetAllocatedBytesForCurrentThread();
 

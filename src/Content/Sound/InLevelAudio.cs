@@ -22,8 +22,9 @@ public static class InLevelAudio
         var fx = mainCamera.GetComponent<play_fx>() ?? InterfaceSounds.AddTo(mainCamera);
         var music = world.Create("ingame_music");
         music.Tag = MusicTag;
-        // The music starts on the component's first frame, not as the source wakes.
-        var source = music.Add(new AudioSource { Clip = MusicSynth.Level1, Loop = true, PlayOnAwake = false, IgnoreListenerPause = true });
+        // The music starts on the component's first frame, not as the source wakes. It has a
+        // deeper dip of its own under the radio (VoiceDucking), so the battle's ducking passes it by.
+        var source = music.Add(new AudioSource { Clip = MusicSynth.Level1, Loop = true, PlayOnAwake = false, IgnoreListenerPause = true, Ducked = false });
         music.Add(new AudioPause { isMusic = true });
         var tracks = music.Add(new ingame_music { clip1 = MusicSynth.Level1, clip2 = MusicSynth.Level2 });
         return new InLevelAudioParts(fx, music, tracks, source);

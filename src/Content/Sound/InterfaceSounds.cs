@@ -12,7 +12,8 @@ public static class InterfaceSounds
     /// </summary>
     public static play_fx AddTo(SceneObject camera)
     {
-        camera.Add(new AudioSource { PlayOnAwake = false, IgnoreListenerPause = true });
+        // Clicks answer the player's hand; they do not dip under the radio.
+        camera.Add(new AudioSource { PlayOnAwake = false, IgnoreListenerPause = true, Ducked = false });
         camera.Add(new AudioPause { isMusic = false });
         if (camera.GetComponent<AudioListener>() == null) camera.Add(new AudioListener());
         return camera.Add(new play_fx
@@ -32,7 +33,7 @@ public static class InterfaceSounds
     public static AudioSource Music(World world, string name, AudioClip clip, SceneObject? parent = null)
     {
         var o = world.Create(name, parent);
-        var source = o.Add(new AudioSource { Clip = clip, Loop = true, PlayOnAwake = true, IgnoreListenerPause = true });
+        var source = o.Add(new AudioSource { Clip = clip, Loop = true, PlayOnAwake = true, IgnoreListenerPause = true, Ducked = false });
         o.Add(new AudioPause { isMusic = true });
         return source;
     }

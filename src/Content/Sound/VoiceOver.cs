@@ -14,6 +14,8 @@ public static class VoiceOver
     public const string Folder = "Voice";
     /// <summary>Numbers the "targets remaining" lines go up to; a wave of more says nothing.</summary>
     public const int MansLeftCount = 10;
+    /// <summary>Gain of the battle sounds while a line is spoken (-9 dB).</summary>
+    public const float BattleUnderLine = 0.35f;
 
     private static readonly Lock CacheLock = new();
     private static Dictionary<string, AudioClip>? _cache;
@@ -41,6 +43,16 @@ public static class VoiceOver
         // The level music dips under the spoken lines, not under the battle effects.
         var lines = new HashSet<AudioClip>(Clips(world.Log).Values, ReferenceEqualityComparer.Instance);
         o.Add(new VoiceDucking { is_line = lines.Contains });
+        // The lines the fight's events call for, each waiting for a quiet moment on the radio.
+        // The hurt cries are the player's own voice: they neither hold a radio line back nor break a quiet stretch.
+        var radio = new HashSet<AudioClip>(lines, ReferenceEqualityComparer.Instance);
+        radio.ExceptWith(player.player_hit_sounds.OfType<AudioClip>());
+        o.Add(new RadioChatter { IsLine = radio.Contains });
+        // So do the gunfire, the blasts and the engines, less deeply, the way a radio operator
+        // hears a call over the fight: the lines are narrow-band and a third of full volume.
+        var ducking = AudioSystem.Of(world).Ducking;
+        ducking.Key = lines.Contains;
+        ducking.Depth = BattleUnderLine;
         return player;
     }
 

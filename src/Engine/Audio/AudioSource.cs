@@ -71,6 +71,12 @@ public sealed class AudioSource : Component
     /// <summary>Keeps playing while the audio system is paused (for interface sounds).</summary>
     public bool IgnoreListenerPause { get; set; }
 
+    /// <summary>
+    /// Dips under the world's <see cref="AudioSystem.Ducking"/> key (the spoken lines) with every
+    /// other battle sound; music with a dip of its own and interface sounds turn it off.
+    /// </summary>
+    public bool Ducked { get; set; } = true;
+
     /// <summary>0 = plain 2D sound, 1 = fully 3D; in between blends the distance gain and the pan.</summary>
     public float SpatialBlend
     {

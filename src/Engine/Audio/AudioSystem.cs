@@ -50,6 +50,9 @@ public sealed class AudioSystem : IWorldSystem
         set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>Lowers the battle under the spoken lines; it ducks nothing until its key is set.</summary>
+    public AudioDucking Ducking { get; } = new();
+
     /// <summary>Holds every voice except those of sources that ignore it; time stands still for held voices.</summary>
     public bool Pause { get; set; }
 
@@ -118,6 +121,7 @@ public sealed class AudioSystem : IWorldSystem
             OneShot = oneShot,
             Loop = !oneShot && source.Loop,
             Scale = scale,
+            IsKey = Ducking.IsKey(clip),
             StartFrame = _world?.Time.FrameCount ?? 0,
         };
         _voices.Add(v);
@@ -161,8 +165,13 @@ public sealed class AudioSystem : IWorldSystem
 
     public void LateUpdate(float dt)
     {
-        if (_world == null || _voices.Count == 0) return;
+        if (_world == null) return;
         float real = _world.Time.UnscaledDeltaTime;
+        if (_voices.Count == 0)
+        {
+            Ducking.Advance(false, real);
+            return;
+        }
         int frame = _world.Time.FrameCount;
         var listener = Listener;
         Vector3 earPos = Vector3.Zero, earRight = Vector3.UnitX;
@@ -172,6 +181,12 @@ public sealed class AudioSystem : IWorldSystem
             earPos = listener!.Transform.Position;
             earRight = listener.Transform.Right;
         }
+
+        // The key is judged on the voices sounding now, so a line that just began ducks its own first frame.
+        bool keyed = false;
+        foreach (var v in _voices)
+            if (v.IsKey && !(v.Paused || (Pause && !v.Source.IgnoreListenerPause))) { keyed = true; break; }
+        Ducking.Advance(keyed, real);
 
         for (int i = 0; i < _voices.Count; i++)
         {
@@ -226,6 +241,7 @@ public sealed class AudioSystem : IWorldSystem
     private VoiceMix Mix(Voice v, AudioSource src, bool hasEar, Vector3 earPos, Vector3 earRight)
     {
         float gain = src.Mute ? 0f : src.Volume * v.Scale * _volume;
+        if (src.Ducked && !v.IsKey) gain *= Ducking.Gain;
         float pan = 0f;
         float blend = src.SpatialBlend;
         if (blend > 0f && hasEar)
@@ -292,6 +308,8 @@ internal sealed class Voice
     public float Time;
     public float Scale = 1f;
     public bool Loop, OneShot, Paused, Ended;
+    /// <summary>Its clip is a ducking key: it lowers the others and is never lowered itself.</summary>
+    public bool IsKey;
     public int StartFrame;
     public bool BackendStarted, BackendPaused;
     public VoiceMix LastMix;

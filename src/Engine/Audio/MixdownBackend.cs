@@ -11,13 +11,16 @@ public readonly record struct MixdownStart(AudioClip Clip, float At, float Gain)
 /// starts is summed, at its gain and pitch, into a mono buffer as <see cref="Render"/> is called
 /// after each frame. It lets a headless run say what a player would have heard (which clips, in
 /// what order, how loud the mix is) without a sound card. Pan is ignored: the buffer is mono.
-/// Samples are summed without clamping, so a peak above 1 shows where a real device would clip.
+/// Samples are summed without clamping, so a peak above 1 shows where a real device would clip;
+/// with a <see cref="Master"/> limiter, <see cref="Mix"/> is what leaves the master bus, as the
+/// game's device output does, and <see cref="Sum"/> the plain sum before it.
 /// </summary>
 public sealed class MixdownBackend : IAudioBackend
 {
     private readonly Dictionary<int, Playing> _playing = new();
     private readonly List<MixdownStart> _started = new();
     private readonly List<float> _mix = new();
+    private readonly List<float> _out = new();
     private readonly List<float>[] _stems;
     private readonly Func<AudioClip, bool>[] _inStem;
     private double _carry;
@@ -34,6 +37,9 @@ public sealed class MixdownBackend : IAudioBackend
 
     public int SampleRate { get; }
     public bool IsAvailable => true;
+
+    /// <summary>The master bus's limiter (mono, at <see cref="SampleRate"/>); set it before the first <see cref="Render"/>.</summary>
+    public PeakLimiter? Master { get; set; }
 
     /// <summary>Every voice started, in order.</summary>
     public IReadOnlyList<MixdownStart> Started => _started;
@@ -91,6 +97,12 @@ public sealed class MixdownBackend : IAudioBackend
             if (!MixVoice(p, start, count)) (finished ??= new()).Add(id);
         }
         if (finished != null) foreach (int id in finished) _playing.Remove(id);
+        if (Master != null)
+        {
+            int from = _out.Count;
+            for (int i = from; i < _mix.Count; i++) _out.Add(_mix[i]);
+            Master.Process(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_out)[from..]);
+        }
     }
 
     /// <summary>Adds a voice into the buffers; false once a non-looping voice has run out.</summary>
@@ -123,8 +135,11 @@ public sealed class MixdownBackend : IAudioBackend
         return p.Loop || p.Position < frames;
     }
 
-    /// <summary>The mixed output so far.</summary>
-    public float[] Mix() => _mix.ToArray();
+    /// <summary>The output so far: after the <see cref="Master"/> limiter when there is one.</summary>
+    public float[] Mix() => Master != null ? _out.ToArray() : _mix.ToArray();
+
+    /// <summary>Every voice summed, before the master bus.</summary>
+    public float[] Sum() => _mix.ToArray();
 
     /// <summary>The output of one stem's clips alone (the first test a clip passes takes it).</summary>
     public float[] Stem(int index) => _stems[index].ToArray();

@@ -100,13 +100,52 @@ public sealed class interactive_sound_player : Component
     public void play_you_spotted() => ShotOfList(you_are_spotted, generic_vol);
     public void play_youare_notgood() => generic_player(you_are_notgood);
 
-    /// <summary>The praise waits for silence: it must not talk over a hurt cry or another line.</summary>
+    /// <summary>
+    /// The praise waits for silence: it must not talk over a hurt cry or another line. The
+    /// battle effects this source also plays do not count, or in a fight, where one in three
+    /// enemy shots rings here, the praise would hardly ever be heard.
+    /// </summary>
     public void play_golden_shot()
     {
         if (SoundOff) return;
-        if (Source is { IsPlaying: true }) return;
-        ShotOfList(golden_bullet, generic_vol);
+        if (!SpeakingNow())
+        {
+            ShotOfList(golden_bullet, generic_vol);
+            return;
+        }
+        // The shot that starts the kill cam is most often a head shot, whose own praise is still
+        // sounding: then the golden praise follows it during the kill cam instead of being lost.
+        // Any other line (a hurt cry, an order) still drops it.
+        if (head_shot != null && Source != null && !Source.IsPlayingAny(_notHeadShot ??= clip => !IsEffect(clip) && !ReferenceEquals(clip, head_shot)))
+            StartSequence(GoldenAfterHeadShot(), SequenceClock.Frames);
     }
+
+    private Predicate<AudioClip>? _notHeadShot;
+
+    private IEnumerator GoldenAfterHeadShot()
+    {
+        // The kill cam slows game time down; the praise keeps the radio's real time.
+        float waited = 0f;
+        while (SpeakingNow())
+        {
+            waited += Time.UnscaledDeltaTime;
+            if (waited > GoldenPraiseWait) yield break;
+            yield return null;
+        }
+        if (!SoundOff) ShotOfList(golden_bullet, generic_vol);
+    }
+
+    /// <summary>Longest the golden praise waits for the head shot's praise to end.</summary>
+    private const float GoldenPraiseWait = 3f;
+
+    /// <summary>A line, a cry or praise is sounding on the source; the battle effects it also plays are not speech.</summary>
+    private bool SpeakingNow() => Source != null && Source.IsPlayingAny(_isSpoken ??= clip => !IsEffect(clip));
+
+    private Predicate<AudioClip>? _isSpoken;
+
+    private bool IsEffect(AudioClip clip) =>
+        ReferenceEquals(clip, fire_sound) || ReferenceEquals(clip, fire_sound_heli) || ReferenceEquals(clip, rocket_sound)
+        || ReferenceEquals(clip, barrel_blast) || ReferenceEquals(clip, building_blast) || ReferenceEquals(clip, wood_hit);
 
     public void play_head_shot() => Shot(head_shot, FullVolume);
     public void play_kill_em_all() => ShotOfList(kill_them_all, generic_vol);
@@ -138,12 +177,13 @@ public sealed class interactive_sound_player : Component
     /// <summary>
     /// Plays a line unless another queued line is still being spoken; then it waits the whole
     /// length of that line, counted from now. Only one line waits: a third one asked for while
-    /// one waits is spoken at once.
+    /// one waits is spoken at once. The gunfire and blasts this source plays are not speech, so
+    /// a line does not wait behind them.
     /// </summary>
     public void generic_player(AudioClip? clip)
     {
         if (SoundOff) return;
-        if (current_clip != null && Source is { IsPlaying: true } && !is_queued)
+        if (current_clip != null && SpeakingNow() && !is_queued)
         {
             queued_clip = clip;
             is_queued = true;

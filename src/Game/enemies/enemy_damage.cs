@@ -41,6 +41,7 @@ public sealed class enemy_damage : Component
             died_actions();
             return;
         }
+        World.FindWithTag("interactive_sound")?.SendMessage(nameof(RadioChatter.SoldierWounded), damage_done, SendOptions.DontRequireReceiver);
         var move2 = GetComponent<enemy_movement2>();
         if (move2 != null && move2.IsActiveAndEnabled) move2.hit_play_2();
         var attack = GetComponent<enemy_attacking_1>();

@@ -30,12 +30,15 @@ public sealed partial class Gun
         var cam = MainCamera();
         if (cam == null) return;
 
+        int missedBefore = bullet_missed;
         if (CastAim(cam, out var hit)) ResolveHit(hit.Point, hit.Owner!, cam);
         else
         {
             SpawnTracer();
             bullet_missed++;
         }
+        // The radio keeps count of a miss streak.
+        sound_player?.SendMessage(nameof(RadioChatter.ShotTaken), bullet_missed > missedBefore, SendOptions.DontRequireReceiver);
 
         SpinUpOnShot();
 

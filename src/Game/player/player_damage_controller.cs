@@ -57,6 +57,7 @@ public sealed partial class player_damage_controller : Component
         if (!can_damage || is_player_dead) return;
         can_damage = false;
         overall_damage += current_damage;
+        World.FindWithTag("interactive_sound")?.SendMessage(nameof(RadioChatter.PlayerHit), SendOptions.DontRequireReceiver);
         if (counter1 == 2)
         {
             var cam = World.FindWithTag("MainCamera");
