@@ -59,8 +59,8 @@ internal static class CoastalHarbour
         return c;
     }).Build("harbour_ground");
 
-    /// <summary>The sea surface: a coarse grid whose colour shifts between greens and blues.</summary>
-    private static Mesh WaterMesh() => _water ??= new MeshBuilder().Terrain(GroundSize, GroundSize, 40, (x, z) => 0f, (x, y, z) =>
+    /// <summary>The sea surface: a coarse grid whose colour shifts between greens and blues, blended across its faces.</summary>
+    private static Mesh WaterMesh() => _water ??= new MeshBuilder().SmoothTerrain(GroundSize, GroundSize, 40, (x, z) => 0f, (x, y, z) =>
     {
         float n = Scenery.Noise(x * 0.015f + 3f, z * 0.015f);
         float m = Scenery.Noise(x * 0.06f, z * 0.05f + 7f);
