@@ -24,8 +24,10 @@ public static class EnemyProjectiles
 
     private static Mesh? _tracer, _rocket;
 
+    private const float TracerWidth = 0.05f, TracerLength = 0.9f;
+
     private static Mesh Tracer => _tracer ??= new MeshBuilder()
-        .Box(new Vector3(0, 0, -0.45f), new Vector3(0.05f, 0.05f, 0.9f), Color.Hex("ffd27a"))
+        .Box(new Vector3(0, 0, -TracerLength / 2f), new Vector3(TracerWidth, TracerWidth, TracerLength), Color.Hex("ffd27a"))
         .Build("enemy_tracer");
 
     private static Mesh RocketMesh => _rocket ??= new MeshBuilder()
@@ -51,7 +53,7 @@ public static class EnemyProjectiles
         o.Add(new MeshRenderer { Mesh = Tracer, Unlit = true });
         // No trigger: the mover tests each frame's flight against the player itself, which costs
         // far less than a physics body per shot.
-        o.Add(new enemy_bullet_mover { on_boat = onBoat });
+        o.Add(new enemy_bullet_mover { on_boat = onBoat, tracer_width = TracerWidth, tracer_length = TracerLength });
         return o;
     }
 

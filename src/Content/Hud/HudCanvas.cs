@@ -288,9 +288,20 @@ public static class HudCanvas
         return b;
     }
 
-    private static void Caption(SceneObject parent, string text, Vector2 position) =>
-        UiKit.Text(parent, "caption", text, 18, new Vector2(0f, 0f), position, new Vector2(140, 24), bold: true).Owner
-            .GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+    /// <summary>
+    /// A button's name under it, on a small dark plate: the 3D view behind it can be anything,
+    /// white hulls and snow included, and a light label on its own vanished there. One rounded
+    /// quad costs less to draw than an outline of several text passes.
+    /// </summary>
+    private static void Caption(SceneObject parent, string text, Vector2 position)
+    {
+        var plate = UiKit.Element(parent, "caption", new Vector2(0f, 0f), position, CaptionPlate, new Vector2(0.5f, 0.5f));
+        UiKit.Image(plate, Theme.Panel, ImageShape.Rounded, raycast: false);
+        UiKit.Text(plate, "text", text, 18, Mid, Vector2.Zero, CaptionPlate - new Vector2(10, 2), bold: true);
+    }
+
+    /// <summary>Narrower than the buttons' spacing, so neighbouring captions' plates never meet.</summary>
+    private static readonly Vector2 CaptionPlate = new(124, 26);
 
     private static UiButton PauseButton(SceneObject parent, Action onClick)
     {

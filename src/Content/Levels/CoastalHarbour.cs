@@ -59,8 +59,8 @@ internal static class CoastalHarbour
         return c;
     }).Build("harbour_ground");
 
-    /// <summary>The sea surface: a coarse grid whose colour shifts between greens and blues.</summary>
-    private static Mesh WaterMesh() => _water ??= new MeshBuilder().Terrain(GroundSize, GroundSize, 40, (x, z) => 0f, (x, y, z) =>
+    /// <summary>The sea surface: a coarse grid whose colour shifts between greens and blues, blended across its faces.</summary>
+    private static Mesh WaterMesh() => _water ??= new MeshBuilder().SmoothTerrain(GroundSize, GroundSize, 40, (x, z) => 0f, (x, y, z) =>
     {
         float n = Scenery.Noise(x * 0.015f + 3f, z * 0.015f);
         float m = Scenery.Noise(x * 0.06f, z * 0.05f + 7f);
@@ -220,13 +220,15 @@ internal static class CoastalHarbour
             // roof enclosed him, so every shot at him struck the tower.
             s.Building("island_tower", LevelProps.GuardTower(TowerFloor), t.X, t.Z, 0, new Vector3(3.2f, TowerFloor + 0.2f, 3.2f), "wood", y: gy);
         }
+        // A cylinder is centred on its matrix: each part is lifted by half its height to stand
+        // on the one below (the tower from the ground up to 16, the lantern on it, the cap on that).
         var lighthouse = new MeshBuilder()
-            .Cylinder(Matrix4x4.Identity, 2.6f, 16f, 8, Color.Hex("e8e4da"), topRadius: 2f)
-            .Cylinder(Matrix4x4.CreateTranslation(0, 6f, 0), 2.35f, 2f, 8, Color.Hex("b8372c"))
-            .Cylinder(Matrix4x4.CreateTranslation(0, 16f, 0), 1.6f, 2.2f, 8, Color.Hex("f2e6a0"))
-            .Cylinder(Matrix4x4.CreateTranslation(0, 18.2f, 0), 2f, 1.2f, 8, Color.Hex("b8372c"), topRadius: 0.2f)
+            .Cylinder(Matrix4x4.CreateTranslation(0, 8f, 0), 2.6f, 16f, 8, Color.Hex("e8e4da"), topRadius: 2f)
+            .Cylinder(Matrix4x4.CreateTranslation(0, 11f, 0), 2.35f, 2f, 8, Color.Hex("b8372c"))
+            .Cylinder(Matrix4x4.CreateTranslation(0, 17.1f, 0), 1.6f, 2.2f, 8, Color.Hex("f2e6a0"))
+            .Cylinder(Matrix4x4.CreateTranslation(0, 18.8f, 0), 2f, 1.2f, 8, Color.Hex("b8372c"), topRadius: 0.2f)
             .Build("lighthouse");
-        s.Building("lighthouse", lighthouse, 58, 204, 0, new Vector3(5f, 19f, 5f), "wall");
+        s.Building("lighthouse", lighthouse, 58, 204, 0, new Vector3(5f, 19.4f, 5f), "wall");
         var rnd = new Random(5);
         foreach (var (at, r, _) in Islands)
             for (int i = 0; i < 10; i++)

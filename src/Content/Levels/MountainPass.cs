@@ -41,7 +41,8 @@ internal static class MountainPass
         return floor + walls + bumps + knoll;
     }
 
-    private static bool OnRoad(float x, float z) => MathF.Abs(x - RoadX(z)) < 4.5f && z > -80f;
+    /// <summary>Half the road's width, and where it starts at the valley's mouth.</summary>
+    private const float RoadHalfWidth = 4.5f, RoadStart = -80f;
 
     private static Mesh GroundMesh() => _groundMesh ??= new MeshBuilder().Terrain(GroundSize, GroundSize, GroundCells, Height, (x, y, z) =>
     {
@@ -50,12 +51,79 @@ internal static class MountainPass
         float steep = Math.Clamp((y - 6f) / 50f, 0f, 1f);
         c = Color.Lerp(c, Color.Hex("6d685c"), steep * 0.8f);
         if (y > 75f) c = Color.Lerp(c, Color.Hex("e6e8ea"), Math.Clamp((y - 75f) / 25f, 0f, 1f));
-        if (OnRoad(x, z)) c = Color.Lerp(c, Color.Hex("4c4a46"), 0.85f);
         if (Vector2.Distance(new Vector2(x, z), Knoll) < 12f) c = Color.Lerp(c, Color.Hex("7b7468"), 0.5f);
         return c;
     }).Build("pass_ground");
 
     private static Mesh Horizon() => _horizon ??= MakeHorizon();
+
+    /// <summary>Length of one stretch of the road's strip.</summary>
+    private const float RoadStep = 2.5f;
+    /// <summary>How far the strip lies above the ground it follows.</summary>
+    private const float RoadLift = 0.08f;
+
+    /// <summary>
+    /// The road as its own strip laid on the ground along its centre line, each stretch starting
+    /// where the last ended. Painted into the ground's cells (12.5 units each, wider than the
+    /// road) it showed as a staircase of offset squares wherever it curved.
+    /// </summary>
+    private static Mesh RoadMesh() => _road ??= MakeRoad();
+
+    private static Mesh? _road;
+
+    private static Mesh MakeRoad()
+    {
+        var asphalt = Color.Hex("4c4a46");
+        var verge = Color.Hex("5e5a52");
+        float end = GroundSize / 2f - RoadStep;
+        // Four strips across (a verge, two lanes, a verge), so it bends with the ground under it
+        // rather than bridging it.
+        float[] across = { -1f, -0.85f, 0f, 0.85f, 1f };
+        var zs = new List<float>();
+        for (float z = RoadStart; z < end; z += RoadStep) zs.Add(z);
+        zs.Add(end);
+        int n = zs.Count, m = across.Length;
+        var p = new Vector3[n, m];
+        for (int i = 0; i < n; i++)
+            for (int k = 0; k < m; k++)
+            {
+                float x = RoadX(zs[i]) + across[k] * RoadHalfWidth;
+                p[i, k] = new Vector3(x, Ground.At(x, zs[i]) + RoadLift, zs[i]);
+            }
+        // The ground's own faces are larger than the strip's and bend between its corners: over
+        // a crest the strip's flat faces would dip under it. Each face is raised until none of
+        // the ground under it shows through (raising a corner only ever lifts its neighbours too).
+        var lift = new float[n, m];
+        for (int i = 0; i + 1 < n; i++)
+            for (int k = 0; k + 1 < m; k++)
+            {
+                float under = MathF.Max(Showing(p[i, k], p[i + 1, k], p[i + 1, k + 1]), Showing(p[i, k], p[i + 1, k + 1], p[i, k + 1]));
+                foreach (var (a, c) in new[] { (i, k), (i + 1, k), (i + 1, k + 1), (i, k + 1) }) lift[a, c] = MathF.Max(lift[a, c], under);
+            }
+        var b = new MeshBuilder();
+        for (int i = 0; i + 1 < n; i++)
+            for (int k = 0; k + 1 < m; k++)
+            {
+                Vector3 Q(int a, int c) => p[a, c] + new Vector3(0, lift[a, c], 0);
+                b.Quad(Q(i, k), Q(i + 1, k), Q(i + 1, k + 1), Q(i, k + 1), k == 0 || k == m - 2 ? verge : asphalt);
+            }
+        return b.Build("pass_road");
+    }
+
+    /// <summary>How far the ground rises above a triangle of the strip, plus the strip's lift, at its worst (0 if never).</summary>
+    private static float Showing(Vector3 a, Vector3 b, Vector3 c)
+    {
+        float worst = 0f;
+        const int Steps = 6;
+        for (int s = 0; s <= Steps; s++)
+            for (int t = 0; s + t <= Steps; t++)
+            {
+                float u = s / (float)Steps, v = t / (float)Steps;
+                var q = a + (b - a) * u + (c - a) * v;
+                worst = MathF.Max(worst, Ground.At(q.X, q.Z) + RoadLift - q.Y);
+            }
+        return worst;
+    }
 
     private static Mesh MakeHorizon()
     {
@@ -99,6 +167,7 @@ internal static class MountainPass
         site.Terrain(GroundMesh(), SceneObject.Untagged);
         site.FlatFloor(new Vector3(RoadX(100), Ground.At(RoadX(100), 100) - 0.05f, 100), new Vector2(60f, 20f), "sand");
         site.Backdrop("horizon", Horizon());
+        site.Backdrop("road", RoadMesh());
 
         Checkpoint(site);
         Hamlet(site);

@@ -96,9 +96,11 @@ internal static class TropicalIslands
 
     /// <summary>
     /// The sea: a coarse grid, turquoise over the shallows round the islands and deep blue
-    /// beyond, so the islands' outlines read from far off even where their beaches are low.
+    /// beyond, so the islands' outlines read from far off even where their beaches are low. The
+    /// colour is taken at the grid's corners and blends across its faces: one colour a cell made
+    /// every cell a flat facet and split the view in two shades along the edge under the post.
     /// </summary>
-    private static Mesh WaterMesh() => _water ??= new MeshBuilder().Terrain(GroundSize, GroundSize, 40, (x, z) => 0f, (x, y, z) =>
+    private static Mesh WaterMesh() => _water ??= new MeshBuilder().SmoothTerrain(GroundSize, GroundSize, 40, (x, z) => 0f, (x, y, z) =>
     {
         float floor = Height(x, z);
         float shallow = Math.Clamp((floor + 6f) / 6f, 0f, 1f);

@@ -161,6 +161,36 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// Like <see cref="Terrain"/>, but coloured at every corner rather than once a cell, so the
+    /// colour blends smoothly across the faces: for large flat surfaces such as water, where a
+    /// colour a cell shows each cell as a flat facet and splits the view along the cell edges.
+    /// </summary>
+    public MeshBuilder SmoothTerrain(float sizeX, float sizeZ, int cells, Func<float, float, float> height, Func<float, float, float, Color> color)
+    {
+        float dx = sizeX / cells, dz = sizeZ / cells;
+        Vector3 P(float x, float z) => new(x, height(x, z), z);
+        Color C(Vector3 p) => color(p.X, p.Y, p.Z);
+        for (int i = 0; i < cells; i++)
+            for (int j = 0; j < cells; j++)
+            {
+                float x0 = -sizeX / 2 + i * dx, z0 = -sizeZ / 2 + j * dz, x1 = x0 + dx, z1 = z0 + dz;
+                var a = P(x0, z0); var b = P(x0, z1); var c = P(x1, z1); var d = P(x1, z0);
+                var ca = C(a); var cc = C(c);
+                Triangle(a, b, c, ca, C(b), cc);
+                Triangle(a, c, d, ca, cc, C(d));
+            }
+        return this;
+    }
+
+    /// <summary>A triangle whose colour blends between its corners.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
+    {
+        Triangle(a, b, c, ca);
+        _c[^2] = cb;
+        _c[^1] = cc;
+    }
+
     /// <summary>Adds another mesh placed by a matrix.</summary>
     public MeshBuilder Append(Mesh mesh, Matrix4x4 m, Color? tint = null)
     {

@@ -20,6 +20,18 @@ public sealed class enemy_bullet_mover : Component, IReusable
     public bool is_rocket;
     public bool on_boat;
     public SceneObject? player;
+    /// <summary>Thickness and length of the bullet's streak, set by the template that draws it.</summary>
+    public float tracer_width = 0.05f, tracer_length = 0.9f;
+
+    /// <summary>
+    /// Bullets fly at points round the camera, so in their last metres they come at it nearly
+    /// end-on; through the scope the streak's blunt end then grew into a flat block hanging in
+    /// the view. A streak seen so nearly end-on that it shows shorter than
+    /// <see cref="MinStreakRatio"/> times its thickness, and thicker than
+    /// <see cref="MaxViewShare"/> of the view's height, is not drawn; nor is one, seen from any
+    /// side, so near that it would be thicker than <see cref="MaxSlabShare"/> of the view.
+    /// </summary>
+    public const float MaxViewShare = 1f / 150f, MinStreakRatio = 3f, MaxSlabShare = 1f / 40f;
 
     private float _age;
     private float _templateDamage = float.NaN;
@@ -28,6 +40,8 @@ public sealed class enemy_bullet_mover : Component, IReusable
     private Vector3 _last;
     private bool _struck;
     private Collider? _playerCollider;
+    private MeshRenderer? _streak;
+    private Camera? _view;
 
     protected override void Awake() => Face();
 
@@ -49,6 +63,9 @@ public sealed class enemy_bullet_mover : Component, IReusable
         SoldierMath.PrepareShake(World);
         player = World.FindWithTag("Player");
         _playerCollider = player?.GetComponentInChildren<Collider>();
+        _streak = is_rocket ? null : GetComponent<MeshRenderer>();
+        _view = _streak != null ? World.FindWithTag("MainCamera")?.GetComponent<Camera>() : null;
+        if (_streak != null) _streak.Enabled = true;
         _last = Transform.Position;
         if (!is_rocket) define_damage();
         Face();
@@ -86,6 +103,7 @@ public sealed class enemy_bullet_mover : Component, IReusable
             }
             Transform.Position = SoldierMath.MoveTowards(Transform.Position, target, Speed * Time.DeltaTime);
             Face();
+            if (_streak != null) _streak.Enabled = !CoversTheView();
             var now = Transform.Position;
             if (!_struck && _playerCollider != null && _playerCollider.IsActiveAndEnabled && !_playerCollider.Owner.IsDestroyed)
             {
@@ -95,6 +113,20 @@ public sealed class enemy_bullet_mover : Component, IReusable
             _last = now;
         }
         destroy_after();
+    }
+
+    /// <summary>Whether the streak, where it is now, would show as a block end-on in the view rather than as a streak.</summary>
+    internal bool CoversTheView()
+    {
+        if (_view == null || !_view.IsActiveAndEnabled) return false;
+        var ray = Transform.Position - _view.Transform.Position;
+        float distance = ray.Length();
+        if (distance < 1e-4f) return true;
+        float viewHeight = 2f * distance * MathF.Tan(_view.FieldOfView * MathF.PI / 360f);
+        if (tracer_width <= viewHeight * MaxViewShare) return false;
+        if (tracer_width > viewHeight * MaxSlabShare) return true;
+        float sideways = Vector3.Cross(Transform.Forward, ray / distance).Length();
+        return tracer_length * sideways < MinStreakRatio * tracer_width;
     }
 
     private void Land()

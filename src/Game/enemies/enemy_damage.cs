@@ -102,7 +102,10 @@ public sealed class enemy_damage : Component
     public void my_spawn_id(int id) { }
 }
 
-/// <summary>The soldier's floating health bar: the foreground shrinks towards its left end.</summary>
+/// <summary>
+/// The soldier's floating health bar: the foreground shrinks towards its left end, and the bar
+/// goes when the health is spent, so a body never carries an empty bar.
+/// </summary>
 public sealed class health_bar_controller : Component
 {
     public SceneObject? fg_object;
@@ -113,6 +116,7 @@ public sealed class health_bar_controller : Component
     public void change_health(int health_value)
     {
         float f = Math.Clamp(health_value / 100f, 0f, 1f);
+        if (health_value <= 0) Owner.SetActive(false);
         if (fg_object == null) return;
         fg_object.Transform.LocalScale = new Vector3(f, 1f, 1f);
         fg_object.Transform.LocalPosition = new Vector3(-1.5f * (1f - f), 0f, 0f);

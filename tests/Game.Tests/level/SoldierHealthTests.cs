@@ -79,4 +79,17 @@ public class SoldierHealthTests
         bar.change_health(150);
         Assert.Equal(1f, fg.Transform.LocalScale.X);
     }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(-980, false)]
+    public void The_health_bar_goes_when_the_health_is_spent(int health, bool shown)
+    {
+        var w = GameFixture.NewWorld();
+        var bar = w.Create("bar");
+        var fg = w.Create("fg", bar);
+        bar.Add(new health_bar_controller { fg_object = fg }).change_health(health);
+        Assert.Equal(shown, bar.ActiveSelf);
+    }
 }
