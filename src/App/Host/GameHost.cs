@@ -110,6 +110,8 @@ internal sealed class GameHost : IDisposable
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Presses are counted as they arrive, so a click shorter than a poll is not lost.
+        if (!MouseButtonHook.Install()) _world.Log.Info("Mouse presses are sampled between polls (the press counter could not be installed)");
         // The window modes pace the frames at the graphics settings' cap, polling the mouse while they wait.
         Raylib.SetTargetFPS(0);
         _world.Screen.QualityInUse = graphics.Quality;
@@ -137,7 +139,7 @@ internal sealed class GameHost : IDisposable
         long frameStart = Stopwatch.GetTimestamp();
         for (int frame = 0; frame < frames; frame++)
         {
-            if (Raylib.WindowShouldClose() || QuitRequested || bench is { Done: true }) break;
+            if (Raylib.WindowShouldClose() || modes.CloseRequested || QuitRequested || bench is { Done: true }) break;
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             _world.Screen.Width = w;
             _world.Screen.Height = h;
