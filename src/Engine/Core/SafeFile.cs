@@ -158,11 +158,20 @@ public static class SafeFile
         string tmp = TempName(path);
         try
         {
-            // A new file under a name nobody could have planted, created without following links.
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+            // A new file, created without following links: a name someone planted is passed over.
+            FileStream? created = null;
+            for (int attempt = 0; created == null; attempt++)
             {
-                fs.Write(bytes);
-                fs.Flush(true);
+                try { created = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1); }
+                catch (IOException) when (attempt < 8 && (File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null || Directory.Exists(tmp)))
+                {
+                    tmp = TempName(path);
+                }
+            }
+            using (created)
+            {
+                created.Write(bytes);
+                created.Flush(true);
             }
             File.Move(tmp, path, overwrite: true);
         }
@@ -190,7 +199,7 @@ public static class SafeFile
         var name = Path.GetFileName(path);
         try
         {
-            foreach (var f in Directory.EnumerateFileSystemEntries(folder, name + TempMark + "*"))
+            foreach (var f in Directory.EnumerateFileSystemEntries(folder, name + ".tmp*"))
             {
                 try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
