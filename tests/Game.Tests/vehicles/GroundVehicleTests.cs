@@ -128,6 +128,7 @@ public class GroundVehicleTests
 
     [Theory]
     [InlineData(200f, 1800f, false)]
+    [InlineData(2000f, 0f, true)]    // exactly nothing left is destroyed
     [InlineData(10000f, -8000f, true)]
     [InlineData(15010f, -13010f, true)]
     public void Boat_damage_is_taken_as_a_real_number(float damage, float left, bool destroyed)
