@@ -181,6 +181,25 @@ public class LanguageTests
         finally { File.Delete(path); }
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to /dev/zero")]
+    public void A_language_file_that_is_a_pipe_or_a_link_is_not_read_and_holds_nothing_up(string what)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "scopefall-lang-" + Guid.NewGuid().ToString("N") + ".xml");
+        try
+        {
+            if (what == "pipe") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+            else File.CreateSymbolicLink(path, "/dev/zero");
+            var log = new EngineLog();
+            var read = Task.Run(() => LanguageSetup.Read(path, log));
+            Assert.True(Task.WaitAny(new Task[] { read }, TimeSpan.FromSeconds(60)) == 0, "the read waited on the file");
+            Assert.Null(read.Result);
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("cannot be read", StringComparison.Ordinal));
+        }
+        finally { File.Delete(path); }
+    }
+
     [Fact]
     public void The_in_game_rate_panel_remembers_a_rating_and_closes()
     {
