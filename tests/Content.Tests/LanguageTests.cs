@@ -184,7 +184,7 @@ public class LanguageTests
     [Theory]
     [InlineData("pipe")]
     [InlineData("link to /dev/zero")]
-    public void A_language_file_that_is_a_pipe_or_a_link_is_not_read_and_holds_nothing_up(string what)
+    public async Task A_language_file_that_is_a_pipe_or_a_link_is_not_read_and_holds_nothing_up(string what)
     {
         string path = Path.Combine(Path.GetTempPath(), "scopefall-lang-" + Guid.NewGuid().ToString("N") + ".xml");
         try
@@ -193,8 +193,8 @@ public class LanguageTests
             else File.CreateSymbolicLink(path, "/dev/zero");
             var log = new EngineLog();
             var read = Task.Run(() => LanguageSetup.Read(path, log));
-            Assert.True(Task.WaitAny(new Task[] { read }, TimeSpan.FromSeconds(60)) == 0, "the read waited on the file");
-            Assert.Null(read.Result);
+            Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(60))));
+            Assert.Null(await read);
             Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("cannot be read", StringComparison.Ordinal));
         }
         finally { File.Delete(path); }

@@ -203,6 +203,7 @@ public sealed class FileDisciplineTests : IDisposable
     {
         // A lock left by another user's run: this one may read it but not write it.
         File.WriteAllText(In("prefs.lock"), "");
+        if (OperatingSystem.IsWindows()) return;
         File.SetUnixFileMode(In("prefs.lock"), UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
         using var store = PreferenceStore.Open(_dir);
         Assert.False(store.SavingDisabled);

@@ -119,7 +119,7 @@ public sealed class SurvivalTests : IDisposable
             using var client = await listener.AcceptTcpClientAsync(stop.Token);
             var s = client.GetStream();
             var buf = new byte[4096];
-            await s.ReadAsync(buf, stop.Token);
+            await s.ReadAtLeastAsync(buf, 1, throwOnEndOfStream: false, stop.Token);
             await s.WriteAsync("HTTP/1.1 200 OK\r\nContent-Type: image/png\r\nContent-Length: 1000\r\n\r\nabc"u8.ToArray(), stop.Token);
             try { await Task.Delay(TimeSpan.FromMinutes(5), stop.Token); } catch (OperationCanceledException) { }
         });
