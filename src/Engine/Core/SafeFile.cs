@@ -75,6 +75,8 @@ public static class SafeFile
             if (err == ENOENT) throw new FileNotFoundException("it does not exist", path);
             if (err == ELOOP_Linux || err == ELOOP_Mac) throw new IOException("it is a link, not a file");
             if (err == 21) throw new IOException("it is a folder, not a file");
+            // ENXIO: a pipe nobody reads, opened for writing without waiting.
+            if (err == 6) throw new IOException("it is a pipe or a device, not a file");
             if (err == 13 || err == 1) throw new UnauthorizedAccessException($"it cannot be opened (permission denied)");
             throw new IOException($"it cannot be opened (error {err})");
         }
