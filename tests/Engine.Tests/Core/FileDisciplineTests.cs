@@ -175,13 +175,16 @@ public sealed class FileDisciplineTests : IDisposable
     {
         using var disk = new TinyDisk();
         var store = PreferenceStore.Open(disk.Folder);
+        var log = new EngineLog();
+        _ = new World(new WorldOptions { Prefs = store, Log = log });
         store.SetInt("total_coins", 50);
         disk.Fill();
         store.SetInt("total_coins", 60);
         File.Delete(Path.Combine(disk.Folder, "filler"));
         Assert.Equal(50, Coins(disk.Folder));
         store.Dispose();
-        Assert.Equal(60, Coins(disk.Folder));
+        int coins = Coins(disk.Folder);
+        Assert.True(coins == 60, $"{coins} on disk; the store said: {string.Join(" | ", log.Lines.Select(l => l.Text))}");
     }
 
     [Fact]
