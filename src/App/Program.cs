@@ -7,7 +7,9 @@ public static class Program
 {
     public const int ExitOk = 0, ExitError = 1, ExitNoDisplay = 2, ExitDataInUse = 3;
 
-    public static int Main(string[] args) => Run(args, Environment.GetEnvironmentVariable, Console.Out, Console.Error);
+    public static int Main(string[] args) =>
+        // A full disk or a closed descriptor under stdout or stderr ends what is printed there, never the game.
+        Run(args, Environment.GetEnvironmentVariable, new NeverFailingWriter(Console.Out), new NeverFailingWriter(Console.Error));
 
     /// <summary>The whole program, with its environment passed in so tests can run it.</summary>
     public static int Run(string[] args, Func<string, string?> env, TextWriter stdout, TextWriter stderr)

@@ -51,6 +51,24 @@ public class AdsFlowTests
         }
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void Only_levels_after_the_first_open_with_a_full_screen_advert(int level, bool advert)
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("levels_unlocked", 2);
+        var w = ToMenu(prefs);
+        Pointer.Click(w, Pointer.Button(w, "lang_1"));
+        Pointer.Click(w, Pointer.Button(w, "play"));
+        Pointer.Click(w, Pointer.Button(w, "continue_btn"));
+        Pointer.Click(w, Pointer.Button(w, "level_" + level));
+        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "assult_scene", 600));
+        w.Run(30);
+        Assert.Equal(advert, w.Platform.AdMob.Current is { IsOpen: true, Format: AdFormat.Interstitial } || w.Platform.VideoNetwork.Current is { IsOpen: true });
+        Assert.Equal(advert, Named(w, "ad_network_screen").ActiveInHierarchy);
+    }
+
     private static void PlayLevelOneToVictory(World w)
     {
         Pointer.Click(w, Pointer.Button(w, "lang_1"));

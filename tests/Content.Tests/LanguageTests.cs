@@ -181,6 +181,25 @@ public class LanguageTests
         finally { File.Delete(path); }
     }
 
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("link to /dev/zero")]
+    public async Task A_language_file_that_is_a_pipe_or_a_link_is_not_read_and_holds_nothing_up(string what)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "scopefall-lang-" + Guid.NewGuid().ToString("N") + ".xml");
+        try
+        {
+            if (what == "pipe") System.Diagnostics.Process.Start("mkfifo", path).WaitForExit();
+            else File.CreateSymbolicLink(path, "/dev/zero");
+            var log = new EngineLog();
+            var read = Task.Run(() => LanguageSetup.Read(path, log));
+            Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(60))));
+            Assert.Null(await read);
+            Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("cannot be read", StringComparison.Ordinal));
+        }
+        finally { File.Delete(path); }
+    }
+
     [Fact]
     public void The_in_game_rate_panel_remembers_a_rating_and_closes()
     {

@@ -250,10 +250,16 @@ public sealed class WidgetTests
         0xFF, 0xC0, 0x00, 0x0B, 0x08, (byte)(h >> 8), (byte)h, (byte)(w >> 8), (byte)w, 0x01, 0x01, 0x11, 0x00,
     };
 
+    // A scan header, a few bytes of its data and the end marker.
+    private static readonly byte[] JpegScan = { 0xFF, 0xDA, 0x00, 0x08, 0x01, 0x01, 0x00, 0x00, 0x3F, 0x00, 0x12, 0x34, 0xFF, 0xD9 };
+
     public static TheoryData<byte[], ImageCheck, int, int> Pictures => new()
     {
-        { Png(320, 50), ImageCheck.Ok, 320, 50 },
-        { Jpeg(640, 480), ImageCheck.Ok, 640, 480 },
+        { Core.SurvivalTests.Png(320, 50), ImageCheck.Ok, 320, 50 },
+        { Jpeg(640, 480).Concat(JpegScan).ToArray(), ImageCheck.Ok, 640, 480 },
+        // A header alone is not a picture.
+        { Png(320, 50), ImageCheck.Corrupt, 0, 0 },
+        { Jpeg(640, 480), ImageCheck.Truncated, 0, 0 },
         { Png(100_000, 100_000), ImageCheck.TooLarge, 100_000, 100_000 },
         { Jpeg(9000, 10), ImageCheck.TooLarge, 9000, 10 },
         { Png(0, 10), ImageCheck.Truncated, 0, 0 },

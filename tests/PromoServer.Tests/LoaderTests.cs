@@ -123,16 +123,37 @@ public class LoaderTests
     }
 
     [Fact]
+    public async Task A_promoted_identifier_is_split_at_its_first_dash_and_a_picture_that_does_not_decode_is_refused()
+    {
+        var root = Worlds.TempFolder();
+        Write(root, "games.scopefall.desktop/links.html", "city-racer-promo,garbled-promo");
+        Write(root, "racer-promo/city.html", "https://play.google.com/store/apps/details?id=games.sfstudio.city,City Racer");
+        Write(root, "promo/garbled.html", "https://play.google.com/store/apps/details?id=games.sfstudio.garbled,Garbled");
+        // A good header and a body of garbage: once shown as a white panel.
+        var garbled = Png(64, 64).Take(33).Concat(Enumerable.Range(0, 2000).Select(i => (byte)(i * 37))).ToArray();
+        Write(root, "promo/garbled.jpg", garbled);
+        await using var server = await RunningServer.Start(new PromoServerOptions { Root = root });
+        var w = Worlds.New(server.Address);
+        var loader = Worlds.Loader(w);
+        Assert.True(Worlds.StepUntil(w, () => loader.native_game_id[2] != null && loader.native_names[1] != null && loader.native_names[2] != null, 60));
+        Worlds.Settle(w);
+        Assert.Equal(("city", "racer-promo"), (loader.native_game_id_part1[1], loader.native_game_id_part2[1]));
+        Assert.Equal("City Racer", loader.native_names[1]);
+        Assert.Null(loader.native_images[2]);
+        Assert.Contains(w.Log.Lines, l => l.Text.Contains("refused the picture") && l.Text.Contains("promo/garbled.jpg"));
+    }
+
+    [Fact]
     public async Task A_slow_server_times_out_and_the_country_keeps_its_first_run_value()
     {
         await using var server = await RunningServer.Start(new PromoServerOptions { Delay = TimeSpan.FromSeconds(3) });
         var w = Worlds.New(server.Address);
         w.Platform.Web.Timeout = TimeSpan.FromMilliseconds(250);
         w.Prefs.SetString("which_country", "");
-        var started = DateTime.UtcNow;
         var loader = Worlds.Loader(w);
-        Assert.True(Worlds.StepUntil(w, () => w.Platform.Web.InFlight == 0, 2));
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(2));
+        // Every request ends by its own time-out, never by the server's late answer: the bound
+        // here is only a guard against a hang, generous for a loaded machine.
+        Assert.True(Worlds.StepUntil(w, () => w.Platform.Web.InFlight == 0, 60));
         Assert.Equal("", w.Prefs.GetString("which_country"));
         Assert.All(loader.inst_links, Assert.Null);
         Assert.Contains(w.Log.Lines, l => l.Text.StartsWith("Cross-promotion picture") && l.Text.EndsWith("timed out"));

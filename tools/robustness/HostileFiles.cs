@@ -14,7 +14,14 @@ namespace Scopefall.Robustness;
 /// </summary>
 public static class HostileFiles
 {
-    private sealed record Case(string Name, Action<string, string> Plant, Func<string, string, string, string?>? Check = null, int Exit = 0, bool NeedsRoot = false, bool FileAfter = true);
+    /// <summary>
+    /// One hostile folder. <c>Stderr</c> is where the game's standard error goes, as a shell
+    /// redirection ($D is the data folder), instead of the check's pipe; <c>Direct</c> drives the
+    /// store from this process instead of starting the game, for traps that must be laid while
+    /// the store is open.
+    /// </summary>
+    private sealed record Case(string Name, Action<string, string> Plant, Func<string, string, string, string?>? Check = null, int Exit = 0, bool NeedsRoot = false, bool FileAfter = true,
+        string? Stderr = null, Func<string, string, string?>? Direct = null);
 
     private static string Prefs(params (string Key, string Type, string Value)[] entries) =>
         "{\"format\":1,\"values\":{" + string.Join(",", entries.Select(e => $"\"{e.Key}\":{{\"type\":\"{e.Type}\",\"value\":{e.Value}}}")) + "}}";
@@ -98,8 +105,7 @@ public static class HostileFiles
         yield return new("prefs.json is a dangling link", (d, e) => File.CreateSymbolicLink(P(d), Path.Combine(e, "nothing.json")),
             (_, e, _) => File.Exists(Path.Combine(e, "nothing.json")) ? "the link's target was created" : null);
         yield return new("prefs.json links to itself", (d, _) => File.CreateSymbolicLink(P(d), P(d)), SetAside);
-        yield return new("planted temporary link", (d, e) => { File.WriteAllText(Path.Combine(e, "victim"), "keep me"); File.CreateSymbolicLink(P(d) + ".tmp", Path.Combine(e, "victim")); },
-            Unchanged("victim", "keep me"));
+        yield return new("planted temporary link", (d, e) => File.WriteAllText(Path.Combine(e, "victim"), "keep me"), Direct: PlantedTemporaryLinks);
         yield return new("planted lock link", (d, e) => File.CreateSymbolicLink(Path.Combine(d, "prefs.lock"), Path.Combine(e, "lock-victim")),
             (_, e, _) => File.Exists(Path.Combine(e, "lock-victim")) ? "the lock link's target was created" : null);
         yield return new("planted log link", (d, e) => { File.WriteAllText(Path.Combine(e, "log-victim"), "keep me"); File.CreateSymbolicLink(Path.Combine(d, "scopefall.log"), Path.Combine(e, "log-victim")); },
@@ -111,7 +117,38 @@ public static class HostileFiles
         yield return new("full disk", (d, _) => { Mount(d, "rw,size=256k"); Put(d, Valid); Fill(d); },
             All(Holds("total_coins", 777), (_, _, output) => output.Contains("Could not save", StringComparison.Ordinal) ? null : "no word of the failed save"),
             NeedsRoot: true);
+        // Standard error on the full disk itself, as "2>>errors.txt" in the data folder gives, or closed: every warning fails to print.
+        yield return new("full disk, standard error on it", (d, _) => { Mount(d, "rw,size=64k"); Put(d, Valid); Fill(d); },
+            All(Holds("total_coins", 777), (d, _, _) => File.Exists(Path.Combine(d, "errors.txt")) ? null : "standard error was not on the disk"),
+            NeedsRoot: true, Stderr: "2>>\"$D/errors.txt\"");
+        yield return new("full disk, standard error closed", (d, _) => { Mount(d, "rw,size=64k"); Put(d, Valid); Fill(d); },
+            Holds("total_coins", 777), NeedsRoot: true, Stderr: "2>&-");
         yield return new("second copy", (d, _) => { }, (_, _, output) => output.Contains("already running", StringComparison.Ordinal) ? null : "no word of the other copy", Exit: 3, FileAfter: false);
+    }
+
+    /// <summary>
+    /// Links planted, while the store is open, at the temporary names its next saves will take
+    /// (this process's names run on from the last one handed out) and at the fixed name older
+    /// builds used: no save may write through them, and none may be lost to them.
+    /// </summary>
+    private static string? PlantedTemporaryLinks(string dir, string ext)
+    {
+        var victim = Path.Combine(ext, "victim");
+        var path = P(dir);
+        using (var store = PreferenceStore.Open(dir))
+        {
+            store.SetInt("total_coins", 1);
+            var last = SafeFile.TempName(path);
+            int dash = last.LastIndexOf('-');
+            int serial = int.Parse(last[(dash + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+            for (int k = 1; k <= 4; k++) File.CreateSymbolicLink(last[..(dash + 1)] + (serial + k), victim);
+            File.CreateSymbolicLink(path + ".tmp", victim);
+            for (int i = 0; i < 10; i++) store.SetInt("total_coins", 100 + i);
+        }
+        if (File.ReadAllText(victim) != "keep me") return "a save wrote through a planted temporary link";
+        if (new FileInfo(path).LinkTarget != null) return "the preference file is a link afterwards";
+        using var again = PreferenceStore.Open(dir);
+        return again.GetInt("total_coins") == 109 ? null : $"the last change was lost (total_coins is {again.GetInt("total_coins")})";
     }
 
     private static void Sh(string file, params string[] args)
@@ -155,7 +192,27 @@ public static class HostileFiles
         var cases = Cases().ToList();
         int failures = 0, trials = 0, skipped = 0;
         var sw = Stopwatch.StartNew();
-        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = o.Parallel }, c =>
+        // The store is driven from this process first, alone: its temporary names are this process's.
+        foreach (var c in cases.Where(c => c.Direct != null))
+        {
+            string? why;
+            try
+            {
+                var slug = new string(c.Name.Select(ch => char.IsLetterOrDigit(ch) ? ch : '-').ToArray());
+                var dir = Proc.FreshDir(root, slug);
+                var ext = Proc.FreshDir(root, slug + "-outside");
+                c.Plant(dir, ext);
+                why = c.Direct!(dir, ext);
+            }
+            catch (Exception e) { why = "the check itself failed: " + e.Message; }
+            trials++;
+            if (why != null)
+            {
+                failures++;
+                Console.WriteLine($"hostile: {c.Name}: {why}");
+            }
+        }
+        Parallel.ForEach(cases.Where(c => c.Direct == null), new ParallelOptions { MaxDegreeOfParallelism = o.Parallel }, c =>
         {
             if (c.NeedsRoot && !root_) { Interlocked.Increment(ref skipped); return; }
             string? why;
@@ -182,7 +239,11 @@ public static class HostileFiles
         Proc.Result r;
         try
         {
-            r = Proc.Process(Proc.Dotnet, new[] { app, "--headless", "--frames", "120", "--data-dir", dir }, TimeSpan.FromSeconds(60));
+            if (c.Stderr == null)
+                r = Proc.Process(Proc.Dotnet, new[] { app, "--headless", "--frames", "120", "--data-dir", dir }, TimeSpan.FromSeconds(60));
+            else
+                r = Proc.Process("bash", new[] { "-c", $"exec \"$DOTNET\" \"$APP\" --headless --frames 120 --data-dir \"$D\" {c.Stderr}" }, TimeSpan.FromSeconds(60),
+                    new Dictionary<string, string?> { ["DOTNET"] = Proc.Dotnet, ["APP"] = app, ["D"] = dir });
         }
         finally { holder?.Dispose(); }
         string output = r.Out + r.Err;
@@ -191,7 +252,7 @@ public static class HostileFiles
         var log = Path.Combine(dir, "scopefall.log");
         string logText = File.Exists(log) && new FileInfo(log).LinkTarget == null ? File.ReadAllText(log) : "";
         if ((output + logText).Contains("Exception", StringComparison.Ordinal)) return "an exception was logged: " + Tail(output + logText);
-        if (c.FileAfter && c.Name != "read-only folder" && c.Name != "full disk")
+        if (c.FileAfter && c.Name != "read-only folder" && !c.Name.StartsWith("full disk", StringComparison.Ordinal))
         {
             var info = new FileInfo(P(dir));
             if (!info.Exists || info.LinkTarget != null) return "no regular preference file afterwards";

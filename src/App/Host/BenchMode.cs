@@ -144,7 +144,7 @@ internal sealed class BenchMode
         sb.AppendLine(line);
         var full = Path.GetFullPath(_path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, sb.ToString());
+        SafeFile.Replace(full, System.Text.Encoding.UTF8.GetBytes(sb.ToString()));
         return line;
     }
 

@@ -15,11 +15,16 @@ internal sealed class GameHost : IDisposable
     private readonly PreferenceStore _prefs;
     private readonly LogFile? _logFile;
     private readonly World _world;
+    private readonly TextWriter _console;
+    private bool _screenshotFailed;
+    private readonly List<IDisposable> _signals = new();
 
     public GameHost(AppOptions options, PreferenceStore prefs, string dataDir, TextWriter console)
     {
         _options = options;
         _prefs = prefs;
+        _console = console;
+        var copy = new ConsoleCopy(console);
         _logFile = LogFile.Open(Path.Combine(dataDir, "scopefall.log"), console);
 
         // The rules' tracing lines reach the log file only in the development build.
@@ -28,10 +33,24 @@ internal sealed class GameHost : IDisposable
         {
             string text = $"[{line.Level}] {line.Text}";
             _logFile?.WriteLine(text);
-            if (line.Level != LogLevel.Info) console.WriteLine(text);
+            if (line.Level != LogLevel.Info) copy.WriteLine(text);
         };
         _world = new World(new WorldOptions { Seed = options.Seed, DevelopmentBuild = options.Dev, Prefs = prefs, Log = log });
         _world.Ui = new Engine.UI.UiSystem();
+        // Asked to stop (a log-out, kill, Ctrl+C): the frame ends and the run closes as if the
+        // player had quit, so the save and the queue are written before the process goes.
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT, System.Runtime.InteropServices.PosixSignal.SIGHUP })
+        {
+            try
+            {
+                _signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    _world.Platform.RequestQuit();
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
         AdSetup.Configure(_world, options.PromoServer, dataDir, options.Dev);
         GameContent.Register(_world);
         // The measuring mode plays a level; the first unless told which.
@@ -73,7 +92,7 @@ internal sealed class GameHost : IDisposable
         var name = FirstScene();
         if (!_world.Scenes.Exists(name))
         {
-            Console.Error.WriteLine($"There is no scene named '{name}'. Scenes: {string.Join(", ", _world.Scenes.Names)}");
+            _console.WriteLine($"There is no scene named '{name}'. Scenes: {string.Join(", ", _world.Scenes.Names)}");
             return false;
         }
         _world.Scenes.LoadNow(name);
@@ -87,10 +106,12 @@ internal sealed class GameHost : IDisposable
         var bench = _options.Bench != null ? new BenchMode(_options.Bench, _options.Frames ?? BenchMode.DefaultFrames) : null;
         if (!GraphicsWindow.Open(1280, 720, Title, graphics, uncapped: bench != null, _world.Log))
         {
-            Console.Error.WriteLine("The game window could not be opened: " + DisplayCheck.NoDisplayMessage);
+            _console.WriteLine("The game window could not be opened: " + DisplayCheck.NoDisplayMessage);
             return 2;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Presses are counted as they arrive, so a click shorter than a poll is not lost.
+        if (!MouseButtonHook.Install()) _world.Log.Info("Mouse presses are sampled between polls (the press counter could not be installed)");
         // The window modes pace the frames at the graphics settings' cap, polling the mouse while they wait.
         Raylib.SetTargetFPS(0);
         _world.Screen.QualityInUse = graphics.Quality;
@@ -118,7 +139,7 @@ internal sealed class GameHost : IDisposable
         long frameStart = Stopwatch.GetTimestamp();
         for (int frame = 0; frame < frames; frame++)
         {
-            if (Raylib.WindowShouldClose() || QuitRequested || bench is { Done: true }) break;
+            if (Raylib.WindowShouldClose() || modes.CloseRequested || QuitRequested || bench is { Done: true }) break;
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             _world.Screen.Width = w;
             _world.Screen.Height = h;
@@ -197,12 +218,13 @@ internal sealed class GameHost : IDisposable
         ui.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
-        return 0;
+        // A picture that was asked for and not written is a failure, whatever else went well.
+        return _screenshotFailed ? 1 : 0;
     }
 
     private bool _dumped;
 
-    private void SaveScreenshot(string path)
+    private unsafe void SaveScreenshot(string path)
     {
         try
         {
@@ -211,13 +233,25 @@ internal sealed class GameHost : IDisposable
             // Draw calls are batched; flush them so the picture has the interface too.
             Rlgl.DrawRenderBatchActive();
             var img = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(img, full);
+            byte[]? png = null;
+            int size = 0;
+            sbyte* kind = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            byte* data = Raylib.ExportImageToMemory(img, kind, &size);
             Raylib.UnloadImage(img);
-            if (!ok) Console.Error.WriteLine($"Could not write the screenshot to {full}");
+            if (data != null)
+            {
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                Raylib.MemFree(data);
+            }
+            if (png == null || size <= 0) throw new IOException("the picture could not be encoded");
+            // Written like every other file of ours: a fresh file renamed into place, never through a link.
+            SafeFile.Replace(full, png);
+            _screenshotFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Could not write the screenshot to {path}: {e.Message}");
+            _screenshotFailed = true;
+            _console.WriteLine($"Could not write the screenshot to {path}: {e.Message}");
         }
     }
 
@@ -227,5 +261,6 @@ internal sealed class GameHost : IDisposable
         _world.Platform.Analytics.WaitIdle(TimeSpan.FromSeconds(2));
         _prefs.Dispose();
         _logFile?.Dispose();
+        foreach (var s in _signals) s.Dispose();
     }
 }

@@ -17,7 +17,7 @@ internal static partial class QuietStderr
         int saved = -1, devNull = -1;
         try
         {
-            Console.Error.Flush();
+            try { Console.Error.Flush(); } catch (IOException) { /* a full disk under stderr */ }
             saved = Dup(StderrFd);
             devNull = Open("/dev/null", WriteOnly);
             if (saved < 0 || devNull < 0 || Dup2(devNull, StderrFd) < 0) return call();

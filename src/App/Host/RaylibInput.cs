@@ -29,17 +29,31 @@ internal static class RaylibInput
     private static readonly bool[] SampledDown = new bool[3];
     private static readonly Dictionary<KeyboardKey, Key> ByRaw = Map.ToDictionary(m => m.Raw, m => m.Key);
 
+    private static bool _sampledSincePoll;
+
     /// <summary>
-    /// Looks at the mouse buttons between frames (after each extra poll of the window's events),
-    /// so a press released before the frame reads the buttons is still counted.
+    /// Says that raylib has just polled the window's events (every poll starts the wheel, the
+    /// pressed keys and the typed characters afresh), so what it gathered must be read before
+    /// the next one.
+    /// </summary>
+    public static void Polled() => _sampledSincePoll = false;
+
+    /// <summary>
+    /// Reads what the last poll of the window's events gathered: mouse presses (counted by the
+    /// hook as they happen, else seen down between polls), pressed keys, the wheel and typed
+    /// characters. Reading twice after one poll would count the wheel twice, so a second read
+    /// before the next poll does nothing.
     /// </summary>
     public static void Sample(World world)
     {
+        if (_sampledSincePoll) return;
+        _sampledSincePoll = true;
         var f = world.Input.Feed;
         for (int b = 0; b < 3; b++)
         {
             bool down = Raylib.IsMouseButtonDown((Raylib_cs.MouseButton)b);
-            if (down && !SampledDown[b]) f.MousePresses[b]++;
+            if (MouseButtonHook.Installed) f.MousePresses[b] += MouseButtonHook.TakePresses(b);
+            else if (down && !SampledDown[b]) f.MousePresses[b]++;
             SampledDown[b] = down;
         }
         // Each poll starts the wheel, the pressed keys and the typed characters afresh: keep what this one saw.

@@ -71,11 +71,14 @@ internal sealed class WindowModes
     }
 
     /// <summary>
-    /// Waits for the next frame's time, polling the window's events every millisecond: a click
-    /// pressed and released inside one frame is then still seen down once.
+    /// Waits for the next frame's time, polling the window's events every millisecond and
+    /// reading what each poll gathered, so no press, key, wheel notch or close request is lost
+    /// between frames.
     /// </summary>
     public void WaitForNextFrame()
     {
+        // The end of drawing polled the events: read them (and a close request) before polling again.
+        AfterPoll();
         double now = _clock.Elapsed.TotalSeconds;
         if (TargetFps <= 0)
         {
@@ -90,7 +93,21 @@ internal sealed class WindowModes
         {
             Thread.Sleep(_nextFrame - now > 0.002 ? 1 : 0);
             Raylib.PollInputEvents();
-            RaylibInput.Sample(_world);
+            AfterPoll();
         }
+    }
+
+    /// <summary>
+    /// True once the window's close button (or the window manager) asked to close. Each poll
+    /// of the events sets raylib's flag afresh, so a request seen by an extra poll must be kept
+    /// here or the next poll forgets it.
+    /// </summary>
+    public bool CloseRequested { get; private set; }
+
+    private void AfterPoll()
+    {
+        RaylibInput.Polled();
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
+        RaylibInput.Sample(_world);
     }
 }

@@ -124,6 +124,8 @@ internal sealed class UiRenderer : IDisposable
         Texture2D? tex = raw.TextureBytes != null ? RawTexture(raw.TextureBytes) : raw.ShownTexture is string named ? Sprite(named) : null;
         if (tex is not Texture2D t)
         {
+            // Bytes that did not decode show nothing, never a blank white panel.
+            if (raw.TextureBytes != null) return;
             Raylib.DrawRectangleRec(s, color);
             return;
         }

@@ -41,14 +41,18 @@ public static class LanguageSetup
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > MaxFileBytes)
-            {
-                log?.Warning($"Language file {info.Name} is larger than {MaxFileBytes} bytes; it is not read");
-                return null;
-            }
-            return File.ReadAllText(path);
+            // Only the file itself: never through a link, never waiting on a pipe, never past the cap.
+            var bytes = SafeFile.Read(path, (int)MaxFileBytes);
+            return new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (InvalidDataException)
+        {
+            log?.Warning($"Language file {Path.GetFileName(path)} is larger than {MaxFileBytes} bytes; it is not read");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

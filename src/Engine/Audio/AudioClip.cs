@@ -14,6 +14,8 @@ public sealed class AudioClip
     public const int MaxChannels = 8;
     public const int MinSampleRate = 1000;
     public const int MaxSampleRate = 384_000;
+    /// <summary>Largest sound file read.</summary>
+    public const int MaxFileBytes = 256 * 1024 * 1024;
 
     private readonly float[] _samples;
 
@@ -83,7 +85,8 @@ public sealed class AudioClip
                 log.Error($"Sound file not found: {path}");
                 return Failed(name);
             }
-            bytes = File.ReadAllBytes(path);
+            // The file itself, never through a link or a pipe, and never past the cap.
+            bytes = SafeFile.Read(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -43,15 +43,24 @@ public sealed class LogFile : IDisposable
     }
 
     /// <summary>
-    /// A new file in place of the old one. The old name is removed first, so a link planted
-    /// there is dropped rather than followed, and the new file is created only if nothing took
-    /// the name in between.
+    /// A new file in place of the old one. The previous run's log is kept as
+    /// <see cref="PreviousName"/> (a crash's last lines survive the restart); anything else at
+    /// the name (a link, a pipe) is dropped rather than followed, and the new file is created
+    /// only if nothing took the name in between.
     /// </summary>
     private static Stream OpenFresh(string path)
     {
-        File.Delete(path);
-        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read, 1);
+        if (File.Exists(path) && SafeFile.Obstacle(path) == null)
+        {
+            try { File.Move(path, PreviousName(path), overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the fresh log replaces it below */ }
+        }
+        return SafeFile.CreateFresh(path);
     }
+
+    /// <summary>Where the previous run's log is kept: "scopefall.log" becomes "scopefall.previous.log".</summary>
+    public static string PreviousName(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path) + ".previous" + Path.GetExtension(path));
 
     private void Start()
     {

@@ -547,8 +547,7 @@ public sealed class World
         if (c.Enabled && !c.EnabledState)
         {
             c.EnabledState = true;
-            try { c.OnEnable(); }
-            catch (Exception e) { ReportException(c, "OnEnable", e); }
+            CallNested(c, "OnEnable");
             if (!c.EnabledState) return;
             if (!c.Started) _pendingStart.Add(c);
             else Enlist(c);
@@ -560,8 +559,31 @@ public sealed class World
         if (!c.EnabledState) return;
         c.EnabledState = false;
         Delist(c);
-        try { c.OnDisable(); }
-        catch (Exception e) { ReportException(c, "OnDisable", e); }
+        CallNested(c, "OnDisable");
+    }
+
+    /// <summary>How deep OnEnable and OnDisable may nest: one that switches its own object back would otherwise overflow the stack.</summary>
+    public const int MaxActivationDepth = 64;
+    private int _activationDepth;
+    private readonly HashSet<Type> _activationTooDeep = new();
+
+    private void CallNested(Component c, string which)
+    {
+        if (_activationDepth >= MaxActivationDepth)
+        {
+            // The state has changed all the same; only the callback is left out.
+            if (_activationTooDeep.Add(c.GetType()))
+                Log.Error($"{which} of {c.GetType().Name} on '{c.Owner?.Name}' was not called: activations were nested {MaxActivationDepth} deep (an OnEnable or OnDisable keeps switching objects on and off)");
+            return;
+        }
+        _activationDepth++;
+        try
+        {
+            if (which == "OnEnable") c.OnEnable();
+            else c.OnDisable();
+        }
+        catch (Exception e) { ReportException(c, which, e); }
+        finally { _activationDepth--; }
     }
 
     internal void ComponentEnabledChanged(Component c)

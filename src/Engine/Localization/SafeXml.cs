@@ -62,10 +62,16 @@ public static class SafeXml
         limits ??= XmlLimits.Default;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return new(null, "the file is missing");
-            if (info.Length > limits.MaxBytes) return new(null, $"the file is larger than {limits.MaxBytes} bytes");
-            return Parse(File.ReadAllText(path), limits);
+            var bytes = SafeFile.Read(path, (int)Math.Min(limits.MaxBytes, int.MaxValue - 1));
+            return Parse(new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF'), limits);
+        }
+        catch (FileNotFoundException)
+        {
+            return new(null, "the file is missing");
+        }
+        catch (InvalidDataException)
+        {
+            return new(null, $"the file is larger than {limits.MaxBytes} bytes");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -71,14 +71,50 @@ public sealed class AnalyticsClient : IDisposable
             _queue.Clear();
             if (folder == null) return;
             var path = Path.Combine(folder, QueueFile);
+            SafeFile.ClearTemporaries(path);
             try
             {
-                if (File.Exists(path))
-                    foreach (var line in File.ReadAllLines(path))
-                        if (line.Length > 0 && line[0] == '{') _queue.Add(line);
+                // Only the newest events are wanted; a queue that grew without a server is read from its end.
+                var (bytes, cut) = SafeFile.ReadTail(path, MaxQueueFileBytes);
+                foreach (var line in Encoding.UTF8.GetString(bytes).Split('\n'))
+                    if (line.Length > 0 && line[0] == '{') _queue.Add(line.TrimEnd('\r'));
+                int over = _queue.Count - MaxQueued;
+                if (over > 0) _queue.RemoveRange(0, over);
+                if (cut || over > 0)
+                {
+                    Report($"Analytics queue {path} held more than {MaxQueued} events; the oldest were dropped");
+                    SaveQueue();
+                }
             }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Report($"Analytics queue {path} cannot be read ({e.Message}); it starts empty");
+            }
+        }
+    }
+
+    /// <summary>Most of the queue file read at a start; far more than <see cref="MaxQueued"/> events take.</summary>
+    public const int MaxQueueFileBytes = 8 * 1024 * 1024;
+
+    // File troubles are said once each, in the world's log at the next frame.
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly List<string> _pendingReports = new();
+
+    private void Report(string line)
+    {
+        lock (_pendingReports)
+        {
+            if (_reported.Count < 64 && _reported.Add(line)) _pendingReports.Add(line);
+        }
+    }
+
+    /// <summary>Says what went wrong since the last frame, on the main thread.</summary>
+    private void SayReports(EngineLog log)
+    {
+        lock (_pendingReports)
+        {
+            foreach (var l in _pendingReports) log.Warning(l);
+            _pendingReports.Clear();
         }
     }
 
@@ -108,36 +144,58 @@ public sealed class AnalyticsClient : IDisposable
     private void AppendLog(string line)
     {
         if (_folder == null) return;
+        var path = Path.Combine(_folder, LogFile);
         try
         {
-            var path = Path.Combine(_folder, LogFile);
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length + line.Length + 1 > MaxLogBytes)
+            var bytes = Encoding.UTF8.GetBytes(line + "\n");
+            using var fs = SafeFile.OpenAppend(path);
+            long before = fs.Length;
+            if (before > 0 && before + bytes.Length > MaxLogBytes)
+            {
+                fs.Dispose();
                 File.Move(path, Path.Combine(_folder, RotatedFile), overwrite: true);
-            File.AppendAllText(path, line + "\n");
+                AppendLog(line);
+                return;
+            }
+            try
+            {
+                fs.Write(bytes);
+                fs.Flush();
+            }
+            catch (IOException)
+            {
+                // A line cut short by a full disk would spoil the file for every reader: take it back.
+                try { fs.SetLength(before); } catch (IOException) { }
+                throw;
+            }
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report($"Analytics log {path} cannot be written ({e.Message}); events are kept only in memory");
+        }
     }
 
     private void SaveQueue()
     {
         if (_folder == null) return;
+        var path = Path.Combine(_folder, QueueFile);
         try
         {
-            // Written aside and moved over, so a crash mid-write never loses the queue.
-            var path = Path.Combine(_folder, QueueFile);
-            var tmp = path + ".tmp";
-            File.WriteAllLines(tmp, _queue);
-            File.Move(tmp, path, overwrite: true);
+            // Written to a fresh file and moved over, so a crash mid-write never loses the queue.
+            var sb = new StringBuilder();
+            foreach (var l in _queue) sb.Append(l).Append('\n');
+            SafeFile.Replace(path, Encoding.UTF8.GetBytes(sb.ToString()));
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report($"Analytics queue {path} cannot be written ({e.Message}); unsent events are kept only in memory");
+        }
     }
 
     /// <summary>Starts a post when events wait and none is under way; never waits for the network.</summary>
     internal void Tick(float realDt, EngineLog log)
     {
+        SayReports(log);
         if (_sending is { IsCompleted: true })
         {
             _sending = null;

@@ -62,27 +62,48 @@ public sealed class PlatformServices
     public bool WantFullscreen { get; set; }
 
     /// <summary>Set by the game's quit buttons; the host closes the window at the end of the frame.</summary>
-    public bool QuitRequested { get; private set; }
-    public void RequestQuit() => QuitRequested = true;
+    public bool QuitRequested => _quit;
+    // Set from a signal handler's thread as well.
+    private volatile bool _quit;
+    public void RequestQuit() => _quit = true;
     public List<string> Shared { get; } = new();
 
     /// <summary>Opens a web address. Only http and https addresses are ever handed on.</summary>
     public bool OpenUrl(string? url)
     {
-        if (!IsWebAddress(url))
+        var normal = NormalWebAddress(url);
+        if (normal == null)
         {
-            _log.Warning($"Refused to open '{url}': only http and https addresses are opened");
+            _log.Warning($"Refused to open '{url}': only plain http and https addresses are opened");
             return false;
         }
-        OpenedLinks.Add(url!);
+        // The opener gets the parsed address as the parser wrote it back, never the text as it came.
+        url = normal;
+        OpenedLinks.Add(url);
         _log.Info($"Opening {url}");
         try { Opener?.Invoke(url!); }
         catch (Exception e) { _log.Warning($"Could not open {url}: {e.Message}"); return false; }
         return true;
     }
 
-    public static bool IsWebAddress(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(u.Host);
+    public static bool IsWebAddress(string? url) => NormalWebAddress(url) != null;
+
+    /// <summary>
+    /// The normalised form of an absolute http(s) address with a host, or null. Text that a
+    /// shell or a launcher script could read as more than an address (spaces, quotes, '$',
+    /// backticks, ';', '|', '<', '>', backslash, control characters) is refused outright rather than escaped.
+    /// </summary>
+    public static string? NormalWebAddress(string? url)
+    {
+        if (string.IsNullOrEmpty(url) || url.Length > 2048) return null;
+        foreach (char c in url)
+            if (c <= ' ' || c == 0x7F || c > 0x7E || c is '"' or '\'' or '`' or '$' or ';' or '|' or '<' or '>' or '\\' or '{' or '}' or '^')
+                return null;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return null;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return null;
+        if (string.IsNullOrEmpty(u.Host) || u.UserInfo.Length > 0) return null;
+        return u.AbsoluteUri;
+    }
 
     /// <summary>Shares text: on the desktop it goes to the clipboard.</summary>
     public bool Share(string text)

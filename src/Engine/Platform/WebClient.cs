@@ -74,29 +74,34 @@ public sealed class WebClient : IDisposable
         Interlocked.Increment(ref _inFlight);
         var http = _http;
         int cap = MaxBytes;
+        var timeout = _timeout;
         _ = Task.Run(async () =>
         {
             WebResult result;
-            try { result = await Fetch(http, uri, cap).ConfigureAwait(false); }
+            try { result = await Fetch(http, uri, cap, timeout).ConfigureAwait(false); }
             catch (Exception e) { result = new WebResult { Url = uri.ToString(), Error = Describe(e) }; }
             _answers.Enqueue((done, result));
             Interlocked.Decrement(ref _inFlight);
         });
     }
 
-    private static async Task<WebResult> Fetch(HttpClient http, Uri uri, int cap)
+    private static async Task<WebResult> Fetch(HttpClient http, Uri uri, int cap, TimeSpan timeout)
     {
-        using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        // The time-out covers the whole answer: the client's own stops at the headers, and a
+        // body that stalls after them would otherwise keep the download open for ever.
+        using var cts = new CancellationTokenSource(timeout);
+        var token = cts.Token;
+        using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
             return new WebResult { Url = uri.ToString(), Error = $"HTTP {(int)response.StatusCode}" };
         if (response.Content.Headers.ContentLength is long len && len > cap)
             return new WebResult { Url = uri.ToString(), Error = $"answer of {len} bytes is over the limit of {cap}" };
-        await using var stream = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         while (true)
         {
-            int n = await stream.ReadAsync(chunk).ConfigureAwait(false);
+            int n = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
             if (n == 0) break;
             if (buffer.Length + n > cap)
                 return new WebResult { Url = uri.ToString(), Error = $"answer is over the limit of {cap} bytes" };

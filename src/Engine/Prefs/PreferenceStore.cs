@@ -27,7 +27,6 @@ public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "prefs.json";
     private const string LockName = "prefs.lock";
-    private const string TempMark = ".tmp";
 
     /// <summary>Largest file read. Written files stay below <see cref="WriteBudgetBytes"/>, well inside it.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
@@ -51,7 +50,6 @@ public sealed class PreferenceStore : IDisposable
     private bool _dirty;
     private int _frameDepth;
     private int _failedSaves;
-    private int _tempSerial;
     private string? _savingOff;
 
     private PreferenceStore(string? folder)
@@ -76,9 +74,7 @@ public sealed class PreferenceStore : IDisposable
         var lockPath = Path.Combine(folder, LockName);
         try
         {
-            // A link planted in place of the lock would have us create or hold a file elsewhere.
-            if (new FileInfo(lockPath).LinkTarget != null) File.Delete(lockPath);
-            store._lock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            store._lock = TakeLock(lockPath);
         }
         catch (IOException e) when (HeldByAnother(e))
         {
@@ -91,6 +87,46 @@ public sealed class PreferenceStore : IDisposable
         if (store._savingOff == null) store.PrepareFolder();
         store.LoadFromDisk();
         return store;
+    }
+
+    /// <summary>
+    /// Holds the folder's lock file. A link planted in its place would have us create or hold a
+    /// file elsewhere, so it is removed. A lock we may only read (left by a run as another user)
+    /// locks as well when opened for reading; one we cannot open at all, or a folder of that
+    /// name, is moved aside in a folder we can write, so one odd run does not turn saving off
+    /// for good.
+    /// </summary>
+    private static FileStream TakeLock(string lockPath)
+    {
+        if (new FileInfo(lockPath).LinkTarget != null) File.Delete(lockPath);
+        try
+        {
+            return OpenLock(lockPath);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException || e is IOException io && !HeldByAnother(io))
+        {
+            if (Directory.Exists(lockPath) || SafeFile.Obstacle(lockPath) != null || !File.Exists(lockPath))
+                return MoveAsideAndRetake(lockPath);
+            try { return new FileStream(lockPath, FileMode.Open, FileAccess.Read, FileShare.None); }
+            catch (Exception e2) when (e2 is UnauthorizedAccessException || e2 is IOException io2 && !HeldByAnother(io2))
+            {
+                return MoveAsideAndRetake(lockPath);
+            }
+        }
+    }
+
+    private static FileStream OpenLock(string lockPath)
+    {
+        if (SafeFile.Obstacle(lockPath) is string what) throw new IOException($"the lock is {what}");
+        return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+    }
+
+    private static FileStream MoveAsideAndRetake(string lockPath)
+    {
+        var aside = lockPath + ".unusable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "-" + Environment.ProcessId;
+        if (Directory.Exists(lockPath)) Directory.Move(lockPath, aside);
+        else File.Move(lockPath, aside);
+        return new FileStream(lockPath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
     }
 
     /// <summary>
@@ -121,11 +157,8 @@ public sealed class PreferenceStore : IDisposable
     {
         try
         {
-            foreach (var f in Directory.EnumerateFiles(_folder!, FileName + TempMark + "*"))
-            {
-                try { File.Delete(f); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-            var probe = NewTempPath();
+            SafeFile.ClearTemporaries(_path!);
+            var probe = SafeFile.TempName(_path!);
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
             File.Delete(probe);
         }
@@ -138,8 +171,6 @@ public sealed class PreferenceStore : IDisposable
             // A full disk may empty again; saving will try and report.
         }
     }
-
-    private string NewTempPath() => $"{_path}{TempMark}-{Environment.ProcessId}-{++_tempSerial}";
 
     public string? FilePath => _path;
     public bool IsPersistent => _path != null;
@@ -223,7 +254,7 @@ public sealed class PreferenceStore : IDisposable
             key.Length == 0 || key.Length > MaxKeyLength ? $"its name is empty or longer than {MaxKeyLength} characters" :
             v.S != null && v.S.Length > MaxStringLength ? $"the text is longer than {MaxStringLength} characters" :
             !had && _values.Count >= MaxKeys ? $"the store already holds {MaxKeys} keys" :
-            grown > 0 && _sizeBound + grown > WriteBudgetBytes ? $"the preference file would grow past {WriteBudgetBytes} bytes" :
+            grown > 0 && _sizeBound + grown > Budget ? $"the preference file would grow past {Budget} bytes" :
             null;
         if (refusal != null)
         {
@@ -235,6 +266,17 @@ public sealed class PreferenceStore : IDisposable
         _sizeBound += grown;
         Changed();
     }
+
+    /// <summary>
+    /// What the contents may grow to: the write budget, or what was loaded with room to spare. A
+    /// file that loaded over the budget (it is still under the read cap) keeps taking the small
+    /// keys a run writes instead of refusing every new one.
+    /// </summary>
+    private long Budget => Math.Max(WriteBudgetBytes, _loadedBound + HeadroomBytes);
+
+    /// <summary>Room above a loaded file that is over the budget: thousands of numbers and short texts.</summary>
+    public const int HeadroomBytes = 256 * 1024;
+    private long _loadedBound;
 
     private static string Shorten(string s) => s.Length <= 64 ? s : s[..64] + "…";
 
@@ -257,8 +299,19 @@ public sealed class PreferenceStore : IDisposable
     internal void EndFrame()
     {
         if (_frameDepth > 0) _frameDepth--;
-        if (_frameDepth == 0) Flush();
+        if (_frameDepth != 0) return;
+        // A save the disk refused is tried again about once a second until it works, so a disk
+        // that empties again gets the change without waiting for the next one.
+        if (_failedSaves > 0 && ++_framesSinceFailure >= RetryFrames) _dirty = true;
+        Flush();
     }
+
+    /// <summary>Frames between tries of a save that failed.</summary>
+    public const int RetryFrames = 60;
+    private int _framesSinceFailure;
+
+    /// <summary>True while changes wait for a save that failed.</summary>
+    public bool SavePending => _failedSaves > 0 || _dirty;
 
     /// <summary>Writes what has changed and not yet been written. Never throws.</summary>
     public void Flush()
@@ -266,26 +319,16 @@ public sealed class PreferenceStore : IDisposable
         if (!_dirty) return;
         _dirty = false;
         if (_path == null || _savingOff != null) return;
-        string tmp = NewTempPath();
+        _framesSinceFailure = 0;
         try
         {
-            var bytes = Serialize();
-            // A new file under a name nobody could have planted, created without following links.
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
-            {
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(tmp, _path, overwrite: true);
-            // The rename lives in the folder; without this a power cut can bring the old file back.
-            PosixFiles.SyncFolder(_folder!);
+            SafeFile.Replace(_path, Serialize());
             WriteCount++;
             if (_failedSaves > 0) Say($"Preferences saved again to {_path} after {_failedSaves} failed attempts.");
             _failedSaves = 0;
         }
         catch (Exception e)
         {
-            try { File.Delete(tmp); } catch (Exception) { /* nothing more can be done */ }
             // The first failure is reported; the next ones are counted until a save works again.
             if (_failedSaves++ == 0) Say($"Could not save preferences to {_path}: {e.Message}");
         }
@@ -332,7 +375,7 @@ public sealed class PreferenceStore : IDisposable
         try
         {
             if (folder) throw new InvalidDataException("it is a folder, not a file");
-            var loaded = Parse(PosixFiles.ReadFileNoFollow(_path, MaxFileBytes));
+            var loaded = Parse(SafeFile.Read(_path, MaxFileBytes));
             _values.Clear();
             _sizeBound = 0;
             foreach (var kv in loaded)
@@ -340,6 +383,7 @@ public sealed class PreferenceStore : IDisposable
                 _values[kv.Key] = kv.Value;
                 _sizeBound += SizeBound(kv.Key, kv.Value);
             }
+            _loadedBound = _sizeBound;
         }
         catch (Exception e)
         {

@@ -31,12 +31,14 @@ public sealed class UiRawImage : UiGraphic
     public ImageCheck BytesStatus { get; private set; } = ImageCheck.Empty;
 }
 
-public enum ImageCheck { Ok, Empty, UnknownFormat, Truncated, TooLarge }
+public enum ImageCheck { Ok, Empty, UnknownFormat, Truncated, TooLarge, Corrupt }
 
 /// <summary>
 /// Looks at encoded picture bytes before anything decodes them. Bytes from outside (a download)
-/// may be anything: only PNG and baseline or progressive JPEG headers are accepted, and only
-/// pictures small enough that decoding them cannot exhaust memory.
+/// may be anything: only PNG and baseline or progressive JPEG are accepted, and only pictures
+/// small enough that decoding them cannot exhaust memory. A PNG is decoded as far as its pixel
+/// rows (every chunk's checksum, the compressed data inflated to exactly the rows its header
+/// promises); a JPEG must carry its frame, a scan and its end marker.
 /// </summary>
 public static class ImageBytes
 {
@@ -55,10 +57,14 @@ public static class ImageBytes
             if (b.Length < 24 || b[12] != (byte)'I' || b[13] != (byte)'H' || b[14] != (byte)'D' || b[15] != (byte)'R')
                 return new(ImageCheck.Truncated, "png", 0, 0);
             long w = BigEndian(b, 16, 4), h = BigEndian(b, 20, 4);
-            return Sized("png", w, h);
+            var sized = Sized("png", w, h);
+            if (sized.Result != ImageCheck.Ok) return sized;
+            var body = PngBody(b, (int)w, (int)h);
+            return body == ImageCheck.Ok ? sized : new(body, "png", 0, 0);
         }
         if (b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF)
         {
+            Info? size = null;
             int i = 2;
             while (i + 4 <= b.Length)
             {
@@ -69,11 +75,20 @@ public static class ImageBytes
                 int len = (int)BigEndian(b, i + 2, 2);
                 if (len < 2) return new(ImageCheck.Truncated, "jpg", 0, 0);
                 bool frame = marker is >= 0xC0 and <= 0xCF && marker is not (0xC4 or 0xC8 or 0xCC);
-                if (frame)
+                if (frame && size == null)
                 {
                     if (i + 9 > b.Length) break;
                     long h = BigEndian(b, i + 5, 2), w = BigEndian(b, i + 7, 2);
-                    return Sized("jpg", w, h);
+                    size = Sized("jpg", w, h);
+                    if (size.Value.Result != ImageCheck.Ok) return size.Value;
+                }
+                if (marker == 0xDA)
+                {
+                    // The scan: its data runs to the end marker, which a whole picture has.
+                    if (size == null) return new(ImageCheck.Corrupt, "jpg", 0, 0);
+                    for (int k = i + 2 + len; k + 1 < b.Length; k++)
+                        if (b[k] == 0xFF && b[k + 1] == 0xD9) return size.Value;
+                    return new(ImageCheck.Truncated, "jpg", 0, 0);
                 }
                 i += 2 + len;
             }
@@ -87,6 +102,113 @@ public static class ImageBytes
         if (w <= 0 || h <= 0) return new(ImageCheck.Truncated, format, 0, 0);
         if (w > MaxSide || h > MaxSide) return new(ImageCheck.TooLarge, format, (int)Math.Min(w, int.MaxValue), (int)Math.Min(h, int.MaxValue));
         return new(ImageCheck.Ok, format, (int)w, (int)h);
+    }
+
+    private static ImageCheck PngBody(ReadOnlySpan<byte> b, int w, int h)
+    {
+        int i = 8;
+        bool header = false, palette = false, end = false;
+        int depth = 0, colour = 0, interlace = 0;
+        var compressed = new MemoryStream();
+        while (i + 12 <= b.Length)
+        {
+            long len = BigEndian(b, i, 4);
+            if (len > b.Length - i - 12) return ImageCheck.Truncated;
+            var typeAndData = b.Slice(i + 4, 4 + (int)len);
+            if (Crc32(typeAndData) != (uint)BigEndian(b, i + 8 + (int)len, 4)) return ImageCheck.Corrupt;
+            var type = typeAndData[..4];
+            var data = typeAndData[4..];
+            if (!header)
+            {
+                if (!type.SequenceEqual("IHDR"u8) || len != 13) return ImageCheck.Corrupt;
+                header = true;
+                depth = data[8];
+                colour = data[9];
+                interlace = data[12];
+                if (data[10] != 0 || data[11] != 0 || interlace > 1) return ImageCheck.Corrupt;
+            }
+            else if (type.SequenceEqual("PLTE"u8)) palette = true;
+            else if (type.SequenceEqual("IDAT"u8)) compressed.Write(data);
+            else if (type.SequenceEqual("IEND"u8)) { end = true; break; }
+            i += 12 + (int)len;
+        }
+        if (!end) return ImageCheck.Truncated;
+        int channels = colour switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        bool depthOk = colour switch
+        {
+            0 => depth is 1 or 2 or 4 or 8 or 16,
+            3 => depth is 1 or 2 or 4 or 8,
+            2 or 4 or 6 => depth is 8 or 16,
+            _ => false,
+        };
+        if (channels == 0 || !depthOk || (colour == 3 && !palette)) return ImageCheck.Corrupt;
+        long RowBytes(long width) => (width * channels * depth + 7) / 8;
+        // The rows as stored: each starts with its filter (0-4); an interlaced picture has seven passes.
+        var rows = new List<(long Count, long Bytes)>();
+        if (interlace == 0) rows.Add((h, RowBytes(w)));
+        else
+        {
+            foreach (var (x0, y0, dx, dy) in new[] { (0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2) })
+            {
+                long pw = (w - x0 + dx - 1) / dx, ph = (h - y0 + dy - 1) / dy;
+                if (pw > 0 && ph > 0) rows.Add((ph, RowBytes(pw)));
+            }
+        }
+        try
+        {
+            compressed.Position = 0;
+            using var z = new System.IO.Compression.ZLibStream(compressed, System.IO.Compression.CompressionMode.Decompress);
+            var chunk = new byte[64 * 1024];
+            int pass = 0;
+            long rowLeft = 0, rowsLeft = rows.Count > 0 ? rows[0].Count : 0;
+            int n;
+            while ((n = z.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                for (int k = 0; k < n;)
+                {
+                    if (rowLeft == 0)
+                    {
+                        while (pass < rows.Count && rowsLeft == 0) { pass++; rowsLeft = pass < rows.Count ? rows[pass].Count : 0; }
+                        if (pass >= rows.Count) return ImageCheck.Corrupt; // more data than rows
+                        if (chunk[k] > 4) return ImageCheck.Corrupt;
+                        k++;
+                        rowLeft = rows[pass].Bytes;
+                        rowsLeft--;
+                        continue;
+                    }
+                    int take = (int)Math.Min(rowLeft, n - k);
+                    rowLeft -= take;
+                    k += take;
+                }
+            }
+            while (pass < rows.Count && rowsLeft == 0 && rowLeft == 0) { pass++; rowsLeft = pass < rows.Count ? rows[pass].Count : 0; }
+            return pass >= rows.Count && rowLeft == 0 ? ImageCheck.Ok : ImageCheck.Truncated;
+        }
+        catch (InvalidDataException)
+        {
+            return ImageCheck.Corrupt;
+        }
+    }
+
+    private static readonly uint[] CrcTable = BuildCrcTable();
+
+    private static uint[] BuildCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (byte x in data) c = CrcTable[(c ^ x) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
     }
 
     private static long BigEndian(ReadOnlySpan<byte> b, int at, int n)

@@ -33,7 +33,8 @@ public sealed class FontMetrics
     /// <summary>Reads a TrueType file; null when it is missing or not one.</summary>
     public static FontMetrics? Load(string path)
     {
-        try { return Parse(File.ReadAllBytes(path)); }
+        // Fonts are read like every other file of ours: the file itself, never past 32 MB.
+        try { return Parse(SafeFile.Read(path, 32 * 1024 * 1024)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or IndexOutOfRangeException or InvalidDataException) { return null; }
     }
 

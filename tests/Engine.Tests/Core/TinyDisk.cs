@@ -16,6 +16,15 @@ public sealed class DiskFactAttribute : Xunit.FactAttribute
     private static bool IsRoot() => OperatingSystem.IsLinux() && Environment.UserName == "root";
 }
 
+/// <summary>A table of cases that each need a <see cref="TinyDisk"/>; skipped like <see cref="DiskFactAttribute"/>.</summary>
+public sealed class DiskTheoryAttribute : Xunit.TheoryAttribute
+{
+    public DiskTheoryAttribute()
+    {
+        if (!(OperatingSystem.IsLinux() && Environment.UserName == "root")) Skip = "needs root to mount a small tmpfs (CI runs it)";
+    }
+}
+
 /// <summary>
 /// A real small disk for the tests that need one: a tmpfs mounted on a fresh folder, which can
 /// be made read-only or filled to the last byte. Mounting needs root, which CI has; the tests

@@ -67,8 +67,10 @@ public class AnalyticsEventTests
         var f = new AdsFixture();
         for (int n = 1; n <= 6; n++) f.W.Prefs.SetInt("level_no_" + n + "_fail_count", 1);
         for (int i = 0; i < 3; i++) Play(f, 4, () => new Level_Fail_Analytics());
+        // The last level counted, and the first one not.
+        Play(f, 5, () => new Level_Fail_Analytics());
         Play(f, 6, () => new Level_Fail_Analytics());
-        Assert.Equal(new[] { ("scopefall_Level_no_4", 1), ("scopefall_Level_no_4", 2), ("scopefall_Level_no_4", 3) }, f.Events);
+        Assert.Equal(new[] { ("scopefall_Level_no_4", 1), ("scopefall_Level_no_4", 2), ("scopefall_Level_no_4", 3), ("scopefall_Level_no_5", 1) }, f.Events);
         Assert.Equal("_Fail_count_is", f.W.Platform.Analytics.Recent[2].Values.Keys.Single());
         Assert.Equal(1, f.W.Prefs.GetInt("level_no_6_fail_count"));
     }

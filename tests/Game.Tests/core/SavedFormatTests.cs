@@ -27,6 +27,9 @@ public class SavedFormatTests
     [InlineData("music_value", Kind.Float, "Infinity", false, "0.5")]
     [InlineData("music_value", Kind.Float, "-Infinity", false, "0.5")]
     [InlineData("sen_value", Kind.Float, "1e400", false, "1")]
+    // NaN means "not measured yet" for this key; infinity never does.
+    [InlineData("level_end_total_fps", Kind.Float, "Infinity", false, "60.0")]
+    [InlineData("level_end_total_fps", Kind.Float, "-Infinity", false, "60.0")]
     [InlineData("sen_value", Kind.Float, "0", false, "1")]
     [InlineData("sound_value", Kind.Int, "1", false, "0.5")]
     [InlineData("PlayerConsent", Kind.Int, "5", false, null)]

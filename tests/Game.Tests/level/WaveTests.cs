@@ -43,4 +43,46 @@ public class WaveTests
         Assert.Contains("wave", f.Voice);
         Assert.All(f.World.FindAllWithTag("enemy_soldier"), s => Assert.True(s.GetComponent<LevelFixture.SpawnIdRecorder>()!.Alarmed));
     }
+
+    [Fact]
+    public void A_live_vehicle_holds_back_the_next_wave_as_a_soldier_does()
+    {
+        var f = new LevelFixture { LevelElements = new[] { 0 } }.Build(1);
+        f.Starter.start_the_game();
+        f.World.Run(5);
+        f.KillAllSoldiers();
+        // A helicopter, humvee, boat or tank is an "Enemy" while it lives.
+        var vehicle = f.World.Create("tank");
+        vehicle.Tag = "Enemy";
+        f.World.Run(30);
+        Assert.False(f.Spawner.can_gen_enemies);
+        Assert.Equal(0, f.Spawner.current_wave);
+        f.World.Destroy(vehicle);
+        Assert.True(f.World.RunUntil(() => f.Spawner.can_gen_enemies, 10));
+    }
+
+    [Fact]
+    public void Tanks_take_the_spawn_points_in_turn_and_start_again_past_the_last()
+    {
+        var f = new LevelFixture { LevelElements = new[] { 0 } }.Build(1);
+        var points = f.World.Create("tank_points");
+        points.Tag = "tank_spawn_pos";
+        var list = points.Add(new class_of_trans
+        {
+            trasn = Enumerable.Range(1, 3).Select(i =>
+            {
+                var p = f.World.Create("tank_point_" + i);
+                p.Transform.Position = new Vector3(10 * i, 0, 5);
+                return (Transform?)p.Transform;
+            }).ToArray(),
+        });
+        var tank = new Template("tank", w => { var t = w.Create("tank"); t.Tag = "Enemy"; return t; });
+        f.Spawner.tank_prefab = tank;
+        f.Spawner.start_pos_script_tank = list;
+        f.Spawner.max_tank_start_pos = 3;
+        f.Spawner.tank_rand_pos = 1;
+        for (int i = 0; i < 4; i++) f.Spawner.make_tank();
+        var at = f.World.FindAllWithTag("Enemy").Select(t => t.Transform.Position.X).ToArray();
+        Assert.Equal(new[] { 20f, 30f, 10f, 20f }, at);
+    }
 }

@@ -191,6 +191,20 @@ public class ExplosivesTests
         Assert.Equal(expected == "damage_is:1500" ? 1500f : 0f, c.damage_is);
     }
 
+    [Theory]
+    [InlineData(12f, "damage_is:50")]
+    [InlineData(15.5f, "")]
+    public void A_controller_left_at_its_default_radii_hurts_out_to_15_units(float distance, string expected)
+    {
+        var y = new Yard();
+        var o = y.World.Create("rocket_damage_controller");
+        var c = o.Add(new rocket_damage_controller { explosion = y.Mark("blast") });
+        y.Ear("soldier", "enemy_soldier", new Vector3(distance, 0, 0));
+        c.rocket_hit(Rocket(y.World, Vector3.Zero));
+        y.World.Step(1f / 60f);
+        Assert.Equal(expected == "" ? Array.Empty<string>() : new[] { expected }, y.Of("soldier"));
+    }
+
     [Fact]
     public void Two_rockets_in_one_frame_both_hurt_round_the_second()
     {

@@ -132,6 +132,7 @@ public class GroundVehicleTests
 
     [Theory]
     [InlineData(200f, 1800f, false)]
+    [InlineData(2000f, 0f, true)]    // exactly nothing left is destroyed
     [InlineData(10000f, -8000f, true)]
     [InlineData(15010f, -13010f, true)]
     public void Boat_damage_is_taken_as_a_real_number(float damage, float left, bool destroyed)
@@ -201,13 +202,16 @@ public class GroundVehicleTests
     [InlineData("Y", 10f, 1, 10f)]
     [InlineData("x", 60f, 60, 60f)]
     [InlineData("-x", 60f, 60, -60f)]
+    [InlineData("z", 10f, 1, 10f)]
+    [InlineData("-z", 60f, 60, -60f)]
     public void Rotate_turns_per_frame_or_per_second_by_axis(string axis, float speed, int frames, float degrees)
     {
         var w = GameFixture.NewWorld();
         var r = w.Create("spinner").Add(new rotate { rotate_along = axis, speed = speed });
         w.Run(frames);
         var e = r.Transform.LocalRotation;
-        var expected = Quaternion.CreateFromAxisAngle(axis.ToLowerInvariant().EndsWith("y") ? Vector3.UnitY : Vector3.UnitX, degrees * MathF.PI / 180f);
+        var about = axis.ToLowerInvariant()[^1] switch { 'y' => Vector3.UnitY, 'z' => Vector3.UnitZ, _ => Vector3.UnitX };
+        var expected = Quaternion.CreateFromAxisAngle(about, degrees * MathF.PI / 180f);
         Assert.True(MathF.Abs(Quaternion.Dot(e, expected)) > 0.9999f, $"{e} vs {expected}");
     }
 

@@ -58,7 +58,8 @@ public class PlatformTests
         var order = new List<int>();
         s.W.RunUntil(() =>
         {
-            if (c.current_pt > 0 && (order.Count == 0 || order[^1] != c.current_pt)) order.Add(c.current_pt);
+            // Every waypoint taken is recorded, the container's 0 too, should it ever be taken.
+            if (c.current_pt >= 0 && (order.Count == 0 || order[^1] != c.current_pt)) order.Add(c.current_pt);
             return order.Count >= 5;
         }, 60 * 120);
         Assert.True(order.Count >= 5, $"{string.Join(",", order)} at {s.Rig.Transform.Position} heading {Vector3.Transform(Vector3.UnitZ, c.Heading)} speed {c.chasing_speed} moving {c.is_moving}");
