@@ -133,16 +133,21 @@ public sealed class FileDisciplineTests : IDisposable
         var synced = new List<(string Folder, string OnDisk)>();
         var path = Path.Combine(_dir, PreferenceStore.FileName);
         var old = SafeFile.SyncFolderHook;
-        SafeFile.SyncFolderHook = f => synced.Add((f, File.Exists(path) ? File.ReadAllText(path) : ""));
+        var mine = Path.GetFullPath(_dir);
+        // Other test classes save in parallel through the same hook: only this folder's syncs count.
+        SafeFile.SyncFolderHook = f =>
+        {
+            if (f == mine) lock (synced) synced.Add((f, File.Exists(path) ? File.ReadAllText(path) : ""));
+            else SafeFile.SyncFolder(f);
+        };
         try
         {
             using var store = PreferenceStore.Open(_dir);
             store.SetInt("total_coins", 42);
         }
         finally { SafeFile.SyncFolderHook = old; }
+        // The folder that holds the file is synced once the renamed file is in place.
         Assert.NotEmpty(synced);
-        // The folder that holds the file, once the renamed file is in place.
-        Assert.All(synced, s => Assert.Equal(Path.GetFullPath(_dir), s.Folder));
         Assert.Contains("42", synced[^1].OnDisk);
     }
 
