@@ -14,13 +14,14 @@ public sealed record AppOptions
     public int? Level { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public bool FixedStep { get; init; }
     public string? Bench { get; init; }
     public string? BenchDump { get; init; }
     public Uri? PromoServer { get; init; }
 
     public const string Usage =
-        "Usage: scopefall [--data-dir DIR] [--dev] [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--level N] [--seed N] [--fixed-step] [--bench FILE] [--bench-dump FILE] [--promo-server URL]\n" +
+        "Usage: scopefall [--data-dir DIR] [--dev] [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--level N] [--seed N] [--fixed-step] [--bench FILE] [--bench-dump FILE] [--promo-server URL] [--version]\n" +
         "  --data-dir DIR     keep progress and settings in DIR (default: $XDG_DATA_HOME/scopefall or ~/.local/share/scopefall)\n" +
         "  --dev              development build: test mode, development keys\n" +
         "  --headless         no window and no sound; the world runs at 1/60 s per frame as fast as it can\n" +
@@ -33,6 +34,7 @@ public sealed record AppOptions
         "  --bench FILE       measuring mode: play the level (--level N, default 1) by itself, uncapped, and write each frame's times to FILE\n" +
         "  --bench-dump FILE  with --bench: also write one frame's draw list to FILE, for the bare replay in bench/\n" +
         "  --promo-server URL the cross-promotion server to fetch from and send analytics to (http or https)\n" +
+        "  --version          print the game's version and exit\n" +
         "  --help             show this help";
 
     /// <summary>Parses the arguments; an error is a message for the player.</summary>
@@ -59,6 +61,7 @@ public sealed record AppOptions
             switch (a)
             {
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--dev": o = o with { Dev = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--fixed-step": o = o with { FixedStep = true }; break;

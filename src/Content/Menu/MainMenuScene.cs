@@ -97,6 +97,8 @@ public static class MainMenuScene
         };
         for (int i = 0; i < small.Length; i++)
             Pivot(Keep(UiKit.Button(main, small[i], labels[i], row, new Vector2(60 + i * 162, 34), new Vector2(152, 56), calls[i], Theme.AccentDark, 20)), row);
+        // The version, small, under the row of small buttons.
+        Left(UiKit.Text(main, "version", GameVersion.Text, 16, row, new Vector2(62, 8), new Vector2(560, 22), TextAlign.MiddleLeft, Theme.InkDim), row);
         // Under the coins, out of the bottom row's way on a narrow window.
         Pivot(Keep(UiKit.Button(main, "exit", "EXIT", new Vector2(1f, 1f), new Vector2(-40, -124), new Vector2(170, 56), () => menu.exit_rate(), Theme.Danger, 24)), new Vector2(1f, 1f));
 
