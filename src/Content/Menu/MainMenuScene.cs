@@ -79,6 +79,8 @@ public static class MainMenuScene
         UiKit.Image(edge, Theme.PanelEdge * new Color(1, 1, 1, 0.7f), raycast: false);
         Left(UiKit.Text(main, "title", "SCOPEFALL", 96, new Vector2(0f, 1f), new Vector2(60, -50), new Vector2(560, 110), TextAlign.MiddleLeft, bold: true), new Vector2(0f, 1f));
         Left(UiKit.Text(main, "subtitle", "HOLD THE LINE. ONE SHOT AT A TIME.", 24, new Vector2(0f, 1f), new Vector2(64, -158), new Vector2(560, 34), TextAlign.MiddleLeft, Theme.Accent, bold: true), new Vector2(0f, 1f));
+        // The version, small, above the title.
+        Left(UiKit.Text(main, "version", GameVersion.Text, 16, new Vector2(0f, 1f), new Vector2(66, -18), new Vector2(540, 22), TextAlign.MiddleLeft, Theme.InkDim), new Vector2(0f, 1f));
 
         // The column hangs from the title, so a short window (21:9) keeps it clear of the bottom row.
         var column = new Vector2(0f, 1f);
@@ -97,8 +99,6 @@ public static class MainMenuScene
         };
         for (int i = 0; i < small.Length; i++)
             Pivot(Keep(UiKit.Button(main, small[i], labels[i], row, new Vector2(60 + i * 162, 34), new Vector2(152, 56), calls[i], Theme.AccentDark, 20)), row);
-        // The version, small, under the row of small buttons.
-        Left(UiKit.Text(main, "version", GameVersion.Text, 16, row, new Vector2(62, 8), new Vector2(560, 22), TextAlign.MiddleLeft, Theme.InkDim), row);
         // Under the coins, out of the bottom row's way on a narrow window.
         Pivot(Keep(UiKit.Button(main, "exit", "EXIT", new Vector2(1f, 1f), new Vector2(-40, -124), new Vector2(170, 56), () => menu.exit_rate(), Theme.Danger, 24)), new Vector2(1f, 1f));
 
