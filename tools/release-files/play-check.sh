@@ -51,8 +51,10 @@ shot 4-shots
 for i in $(seq 8); do key l 2; done                        # every wave
 sleep 4
 shot 5-result
-kill "$runner" 2>/dev/null || true
+# The game first: xvfb-run then stops its X server by itself.
 [ -n "$pid" ] && kill "$pid" 2>/dev/null || true
+for _ in $(seq 50); do kill -0 "$runner" 2>/dev/null || break; sleep 0.2; done
+kill "$runner" 2>/dev/null || true
 wait "$runner" 2>/dev/null || true
 echo "check: screenshots in $out; the game's output in $out/game.out"
 [ -f "$out/data/analytics.jsonl" ] && echo "check: $(wc -l <"$out/data/analytics.jsonl") analytics events in $out/data/analytics.jsonl"
