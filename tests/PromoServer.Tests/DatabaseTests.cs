@@ -82,6 +82,54 @@ public class DatabaseTests
 
     [SkippableTheory]
     [MemberData(nameof(Databases.Both), MemberType = typeof(Databases))]
+    public async Task A_database_of_the_first_schema_is_brought_up_to_date_and_its_events_counted(string database)
+    {
+        Databases.SkipUnavailable(database);
+        await using var scratch = database == Databases.Postgres ? await ScratchPostgres.Create(Databases.PostgresUrl!, "scopefall_test") : null;
+        var folder = Worlds.TempFolder();
+        await using (var first = await EventDatabase.Open(scratch?.Url, folder, upTo: 1))
+        {
+            Assert.Equal(1, await first.AppliedVersion());
+            await first.Execute("INSERT INTO events (event_id, time, name, kind, level, ad_kind, values_json) VALUES " +
+                "('o1', '', 'scopefall_Level_Start', 1, 1, NULL, '{\"level_number\":1}'), ('o2', '', 'scopefall_Level_Start', 1, 2, NULL, '{\"level_number\":2}'), " +
+                "('o3', '', 'scopefall_For_Home', 4, NULL, 'home', '{\"_Ad_count\":1}')");
+        }
+
+        await using var server = await RunningServer.Start(new PromoServerOptions { DataFolder = folder, Database = scratch?.Url });
+        Assert.Equal(EventDatabase.SchemaVersion, await server.App.Services.GetRequiredService<EventDatabase>().AppliedVersion());
+        // The events kept before are counted, and a post adds to those counts, its old id dropped.
+        var a = await Posts.Post(Http, server.Address, new[] { Posts.Event("o1", "scopefall_Level_Start", "level_number", 1), Posts.Event("n1", "scopefall_Level_Start", "level_number", 1) });
+        Assert.Equal(1, a.GetProperty("added").GetInt32());
+        var summary = await Http.GetFromJsonAsync<JsonElement>(new Uri(server.Address, "events.json"));
+        Assert.Equal(4, summary.GetProperty("total").GetInt32());
+        var levels = await Http.GetFromJsonAsync<JsonElement>(new Uri(server.Address, "api/levels"));
+        Assert.Equal((2, 0.5), (levels[0].GetProperty("starts").GetInt32(), levels[1].GetProperty("reached").GetDouble()));
+        var ads = await Http.GetFromJsonAsync<JsonElement>(new Uri(server.Address, "api/ads"));
+        Assert.Equal(1, ads.EnumerateArray().Single(r => r.GetProperty("kind").GetString() == "home").GetProperty("shown").GetInt32());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Databases.Both), MemberType = typeof(Databases))]
+    public async Task Concurrent_posts_of_the_same_events_count_each_once(string database)
+    {
+        Databases.SkipUnavailable(database);
+        await using var server = await RunningServer.Start(database: database);
+        // Eight clients post overlapping batches at once: every id twice or more, some counts raised by all of them.
+        var batches = Enumerable.Range(0, 16).Select(b => Enumerable.Range(b * 50, 100).Select(i =>
+            Posts.Event("c" + i, i % 3 == 0 ? "scopefall_For_Admob" : "scopefall_Level_Start", i % 3 == 0 ? "_Ad_count" : "level_number", 1 + i % 25)).ToList()).ToList();
+        var results = await Task.WhenAll(batches.Select(b => Task.Run(() => Posts.Post(Http, server.Address, b))));
+        int distinct = batches.SelectMany(b => b).Distinct().Count();
+        Assert.Equal(distinct, results.Sum(r => r.GetProperty("added").GetInt32()));
+        var summary = await Http.GetFromJsonAsync<JsonElement>(new Uri(server.Address, "events.json"));
+        Assert.Equal(distinct, summary.GetProperty("total").GetInt32());
+        var levels = await Http.GetFromJsonAsync<JsonElement>(new Uri(server.Address, "api/levels"));
+        var ads = await Http.GetFromJsonAsync<JsonElement>(new Uri(server.Address, "api/ads"));
+        long starts = levels.EnumerateArray().Sum(r => r.GetProperty("starts").GetInt64()), admob = ads[0].GetProperty("shown").GetInt64();
+        Assert.Equal(distinct, starts + admob);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Databases.Both), MemberType = typeof(Databases))]
     public async Task The_level_table_counts_starts_completions_failures_and_the_share_of_players_reaching_each_level(string database)
     {
         Databases.SkipUnavailable(database);
