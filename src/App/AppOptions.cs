@@ -14,6 +14,7 @@ public sealed record AppOptions
     public int? Level { get; init; }
     public int Seed { get; init; } = Environment.TickCount;
     public bool Help { get; init; }
+    public bool Version { get; init; }
     public bool FixedStep { get; init; }
     public string? Bench { get; init; }
     public string? BenchDump { get; init; }
@@ -21,7 +22,7 @@ public sealed record AppOptions
     public string? RecordAudio { get; init; }
 
     public const string Usage =
-        "Usage: scopefall [--data-dir DIR] [--dev] [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--level N] [--seed N] [--fixed-step] [--bench FILE] [--bench-dump FILE] [--promo-server URL] [--record-audio FILE.wav]\n" +
+        "Usage: scopefall [--data-dir DIR] [--dev] [--headless] [--frames N] [--screenshot FILE.png] [--scene NAME] [--level N] [--seed N] [--fixed-step] [--bench FILE] [--bench-dump FILE] [--promo-server URL] [--record-audio FILE.wav] [--version]\n" +
         "  --data-dir DIR     keep progress and settings in DIR (default: $XDG_DATA_HOME/scopefall or ~/.local/share/scopefall)\n" +
         "  --dev              development build: test mode, development keys\n" +
         "  --headless         no window and no sound; the world runs at 1/60 s per frame as fast as it can\n" +
@@ -36,6 +37,7 @@ public sealed record AppOptions
         "  --promo-server URL the cross-promotion server to fetch from and send analytics to (http or https)\n" +
         "  --record-audio FILE.wav  also mix the game's sound into FILE.wav (mono, as it leaves the master bus), with its spoken lines,\n" +
         "                     music and the rest beside it (FILE-voice.wav, FILE-music.wav, FILE-battle.wav), written at exit (development aid)\n" +
+        "  --version          print the game's version and exit\n" +
         "  --help             show this help";
 
     /// <summary>Parses the arguments; an error is a message for the player.</summary>
@@ -62,6 +64,7 @@ public sealed record AppOptions
             switch (a)
             {
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--version": o = o with { Version = true }; break;
                 case "--dev": o = o with { Dev = true }; break;
                 case "--headless": o = o with { Headless = true }; break;
                 case "--fixed-step": o = o with { FixedStep = true }; break;

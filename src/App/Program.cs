@@ -26,6 +26,11 @@ public static class Program
             stdout.WriteLine(AppOptions.Usage);
             return ExitOk;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine("Scopefall " + Content.GameVersion.Text);
+            return ExitOk;
+        }
         var invalid = options.Validate(Content.GameContent.LevelCount);
         if (invalid != null)
         {

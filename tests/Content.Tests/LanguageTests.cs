@@ -48,7 +48,7 @@ public class LanguageTests
 
     /// <summary>Labels that are names or figures, the same in every language.</summary>
     private static bool NeedsNoTranslation(string text) =>
-        !text.Any(char.IsLetter) || text == "SCOPEFALL" || text.StartsWith("SF-", StringComparison.Ordinal) ||
+        !text.Any(char.IsLetter) || text == "SCOPEFALL" || text == GameVersion.Text || text.StartsWith("SF-", StringComparison.Ordinal) ||
         LanguageSetup.Names.Contains(text) || LanguageSetup.Names.Select(Engine.Localization.ArabicShaper.Fix).Contains(text) ||
         Ads.AdsObject.BuiltInGames.Any(g => g.Name == text) ||
         System.Text.RegularExpressions.Regex.IsMatch(text, @"^(x\d+|MISSION \d+)$");

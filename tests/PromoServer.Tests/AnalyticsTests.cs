@@ -56,7 +56,7 @@ public class AnalyticsTests
         // The same lines posted again (an answer that was lost) are kept once.
         var lines = File.ReadAllLines(Path.Combine(folder, AnalyticsClient.LogFile));
         using var http = new HttpClient();
-        var again = await http.PostAsync(new Uri(back.Address, "analytics/events"), new StringContent(string.Join("\n", lines)));
+        var again = await http.PostAsync(new Uri(back.Address, "analytics/events"), Posts.Ndjson(string.Join("\n", lines)));
         Assert.True(again.IsSuccessStatusCode);
         var summary = await http.GetFromJsonAsync<JsonElement>(new Uri(back.Address, "events.json"));
         Assert.Equal(3, summary.GetProperty("total").GetInt32());
@@ -118,7 +118,7 @@ public class AnalyticsTests
         await using var server = await RunningServer.Start();
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
         var body = "{\"id\":\"x1\",\"name\":\"<script>alert(1)</script>\",\"values\":{\"a\":1}}\n{\"id\":\"x2\",\"name\":\"n\",\"values\":{\"a\":\"text\"}}\nnot json\n";
-        var res = await http.PostAsync(new Uri(server.Address, "analytics/events"), new StringContent(body));
+        var res = await http.PostAsync(new Uri(server.Address, "analytics/events"), Posts.Ndjson(body));
         var answer = await res.Content.ReadFromJsonAsync<JsonElement>();
         Assert.Equal(1, answer.GetProperty("added").GetInt32());
         Assert.Equal(2, answer.GetProperty("refused").GetInt32());

@@ -79,6 +79,8 @@ public static class MainMenuScene
         UiKit.Image(edge, Theme.PanelEdge * new Color(1, 1, 1, 0.7f), raycast: false);
         Left(UiKit.Text(main, "title", "SCOPEFALL", 96, new Vector2(0f, 1f), new Vector2(60, -50), new Vector2(560, 110), TextAlign.MiddleLeft, bold: true), new Vector2(0f, 1f));
         Left(UiKit.Text(main, "subtitle", "HOLD THE LINE. ONE SHOT AT A TIME.", 24, new Vector2(0f, 1f), new Vector2(64, -158), new Vector2(560, 34), TextAlign.MiddleLeft, Theme.Accent, bold: true), new Vector2(0f, 1f));
+        // The version, small, above the title.
+        Left(UiKit.Text(main, "version", GameVersion.Text, 16, new Vector2(0f, 1f), new Vector2(66, -18), new Vector2(540, 22), TextAlign.MiddleLeft, Theme.InkDim), new Vector2(0f, 1f));
 
         // The column hangs from the title, so a short window (21:9) keeps it clear of the bottom row.
         var column = new Vector2(0f, 1f);
