@@ -185,6 +185,7 @@ public sealed class enemy_bullet_mover : Component, IReusable
         if (Random.Range(1, 5) == 3 && player != null && player.IsAlive)
         {
             SoldierMath.SwitchOnShake(World);
+            player.SendMessage(nameof(hit_direction_marker.hit_from), _from, SendOptions.DontRequireReceiver);
             player.SendMessage(nameof(player_damage_controller.make_damage), RocketLandingDamage);
         }
     }
@@ -210,6 +211,7 @@ public sealed class enemy_bullet_mover : Component, IReusable
         if (rig == null) return;
         hit = rig;
         _struck = true;
+        hit.SendMessage(nameof(hit_direction_marker.hit_from), _from, SendOptions.DontRequireReceiver);
         if (on_boat) damage = 3f;
         if (is_rocket)
         {
