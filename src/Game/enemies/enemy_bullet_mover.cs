@@ -36,6 +36,12 @@ public sealed class enemy_bullet_mover : Component, IReusable
     private Vector3 _castFor, _from;
     private float _coverAt = float.PositiveInfinity, _playerAt = float.PositiveInfinity;
 
+    /// <summary>
+    /// Cover this close to the muzzle is what the shooter fires over: a soldier crouched behind
+    /// sandbags holds the muzzle at their lip, and a gun mounted on a wall at its top.
+    /// </summary>
+    public const float MuzzleClearance = 1.2f;
+
     /// <summary>How many things that are not cover (soldiers, vehicles) a cover test looks past.</summary>
     private const int LookPast = 6;
 
@@ -141,7 +147,7 @@ public sealed class enemy_bullet_mover : Component, IReusable
         {
             if (!physics.Raycast(_from + dir * start, dir, out var hit, length - start, LayerMask.AllExcept(Gun.IgnoredLayer), QueryTriggers.Ignore))
                 return;
-            if (IsCover(hit.Collider?.Owner))
+            if (start + hit.Distance > MuzzleClearance && IsCover(hit.Collider?.Owner))
             {
                 _coverAt = start + hit.Distance;
                 return;
