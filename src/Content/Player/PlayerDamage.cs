@@ -153,7 +153,7 @@ public static class PlayerDamage
         }
 
         /// <summary>An RGBA PNG from a colour per pixel (u, v in 0..1, v downwards).</summary>
-        private static byte[] Draw(int w, int h, Func<float, float, (byte R, byte G, byte B, byte A)> pixel)
+        internal static byte[] Draw(int w, int h, Func<float, float, (byte R, byte G, byte B, byte A)> pixel)
         {
             var raw = new byte[h * (w * 4 + 1)];
             for (int y = 0; y < h; y++)

@@ -11,7 +11,7 @@ namespace Scopefall.Game.Tests.enemies;
 /// </summary>
 public class CoverTests
 {
-    public enum InTheWay { Nothing, Wall, WallBehindPlayer, Soldier, Vehicle }
+    public enum InTheWay { Nothing, Wall, WallBehindPlayer, Soldier, Vehicle, LipAtMuzzle }
 
     private static SceneObject Block(AttackFixture f, string name, Vector3 at, string? tag = null)
     {
@@ -28,6 +28,7 @@ public class CoverTests
     [InlineData(InTheWay.WallBehindPlayer, false, true)]
     [InlineData(InTheWay.Soldier, false, true)]
     [InlineData(InTheWay.Vehicle, false, true)]
+    [InlineData(InTheWay.LipAtMuzzle, false, true)] // a soldier firing over the sandbags he crouches behind
     [InlineData(InTheWay.Nothing, true, true)]
     [InlineData(InTheWay.Wall, true, false)]
     public void A_shot_reaches_the_player_only_along_a_clear_line(InTheWay between, bool rocket, bool hurts)
@@ -40,6 +41,7 @@ public class CoverTests
             InTheWay.WallBehindPlayer => Block(f, "wall", PlayerAt + new Vector3(0, 0, 6)),
             InTheWay.Soldier => Block(f, "soldier", PlayerAt + new Vector3(0, 0, -12), "enemy_soldier"),
             InTheWay.Vehicle => Block(f, "humvee", PlayerAt + new Vector3(0, 0, -12), "Enemy"),
+            InTheWay.LipAtMuzzle => Block(f, "sandbags", muzzle + new Vector3(0, 0, 1.1f)),
             _ => null,
         };
         f.World.Step(Dt); // the blocks' colliders are in the physics world before the shot
