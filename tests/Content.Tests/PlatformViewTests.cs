@@ -111,8 +111,8 @@ public class PlatformViewTests
         return dist > 0f;
     }
 
-    /// <summary>Steps the ride hands off until the circuit has come round once (or a time cap), sampling every half second.</summary>
-    private static List<float> RideOnce(Ride r, float capSeconds = 400f)
+    /// <summary>Steps the ride hands off until the circuit has come round once, sampling every half second.</summary>
+    private static List<float> RideOnce(Ride r, float capSeconds = 900f)
     {
         var shares = new List<float>();
         int laps = 0, last = r.Circuit.current_pt;
@@ -123,6 +123,7 @@ public class PlatformViewTests
             last = r.Circuit.current_pt;
             if (f % 30 == 0) shares.Add(HullShare(r.W, r.Cam, r.Hull));
         }
+        Assert.True(laps == 1, $"the circuit did not come round in {capSeconds} s");
         return shares;
     }
 
@@ -133,7 +134,7 @@ public class PlatformViewTests
         var r = Start(level);
         var shares = RideOnce(r);
         float most = shares.Max(), mean = shares.Average();
-        _out.WriteLine($"level {level}: {shares.Count} samples, circuit of {r.Circuit.way_points.Count - 1} waypoints, hull share of the centre: most {most:P0}, mean {mean:P1}");
+        _out.WriteLine($"level {level}: {shares.Count / 2} s, circuit of {r.Circuit.way_points.Count - 1} waypoints, hull share of the centre: most {most:P0}, mean {mean:P1}");
         Assert.True(most <= MostHullShare, $"level {level}: the hull took {most:P0} of the view's centre (mean {mean:P1})");
     }
 
