@@ -273,7 +273,8 @@ public class WeaponsTests
             Assert.False(a.Motor.GunView!.Enabled, "the weapon model hides behind the scope");
             Assert.True(w.RunUntil(() => a.ZoomPanel.ActiveSelf, 120), "the scope picture shows once the raise is done");
             Assert.True(scope.GetCurrentAnimatorStateInfo(0).IsName("state1"));
-            Assert.Equal(Arsenal.ScopeSprite, ScopeSpriteOf(a));
+            Assert.Same(Arsenal.Eyepiece, a.ZoomPanel.GetComponent<UiImage>()?.TextureBytes);
+            Assert.NotEmpty(a.ZoomPanel.GetComponent<scope_reticle>()!.images);
             Assert.False(hud.Gui.cross!.ActiveSelf, "the HUD's cross gives way to the reticle");
             float open = cam.FieldOfView;
             Assert.True(open < rest);
@@ -292,8 +293,6 @@ public class WeaponsTests
             Assert.InRange(cam.FieldOfView, rest - 1f, rest + 0.01f);
         }
     }
-
-    private static string? ScopeSpriteOf(ArsenalParts a) => a.ZoomPanel.GetComponent<UiImage>()?.Sprite;
 
     [Fact]
     public void The_fire_key_fires_the_bolt_rifle_which_chambers_and_throws_a_case_before_it_fires_again()

@@ -145,12 +145,8 @@ public sealed class dev_keys : Component
             pitchUp += needPitch - gotPitch;
         }
         var look = rig.GetComponent<MouseLook>();
-        if (look != null)
-        {
-            look.rotationX = look.rotationXtemp = yaw;
-            look.rotationY = look.rotationYtemp = pitchUp;
-        }
-        rig.Transform.Rotation = EulerMath.FromEuler(-pitchUp, yaw, 0f);
+        if (look != null) look.SetWorldLook(yaw, pitchUp);
+        else rig.Transform.Rotation = EulerMath.FromEuler(-pitchUp, yaw, 0f);
     }
 
     private static bool IsPartOf(SceneObject part, SceneObject soldier)

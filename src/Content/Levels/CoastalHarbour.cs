@@ -87,9 +87,11 @@ internal static class CoastalHarbour
     }
 
     // Spawn spots: on the islands' shores and along the quay, each given cover towards the post.
+    // The west island's second spot sits on the bay side of its crest: from behind the crest
+    // it had no line to the water.
     private static readonly (float X, float Z)[] Spots =
     {
-        (-80, 140), (-58, 160), (-64, 132), (30, 176), (58, 196), (44, 170), (62, 178), (112, 114), (126, 128),
+        (-80, 140), (-58, 147), (-64, 132), (30, 176), (58, 196), (44, 170), (62, 178), (112, 114), (126, 128),
         (-40, -22), (-10, -24), (24, -22), (56, -20),
     };
 

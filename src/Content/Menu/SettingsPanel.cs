@@ -63,7 +63,14 @@ public static class SettingsPanel
         var invert = Switch("invert_y_btn", -307, () => toggles.toggle_invert_y());
         var look = Switch("look_mode_btn", -102, () => toggles.toggle_look_mode());
         var full = Switch("fullscreen_btn", 102, () => toggles.toggle_fullscreen());
-        toggles = body.Add(new settings_toggles { invert_label = invert, look_mode_label = look, fullscreen_label = full });
+        // Bottom left, beside BACK: on the gunship and the boat, whether the view turns with the hull.
+        var ride = UiKit.Button(body, "platform_look_btn", "", new Vector2(0.5f, 0f), new Vector2(-340, 36), new Vector2(176, 64), () => toggles.toggle_platform_look(), Theme.AccentDark, 20);
+        buttons["platform_look_btn"] = ride;
+        toggles = body.Add(new settings_toggles
+        {
+            invert_label = invert, look_mode_label = look, fullscreen_label = full,
+            platform_look_label = ride.Owner.Children[0].GetComponent<UiText>(),
+        });
 
         var back = UiKit.Button(body, backName, "BACK", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(230, 76), onBack, fontSize: 30);
         back.Owner.Add(new UiEscapeTarget());

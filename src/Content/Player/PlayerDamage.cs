@@ -44,6 +44,22 @@ public static class PlayerDamage
         rig.Root.Layer = Gun.IgnoredLayer;
         var body = rig.Root.Add(new BoxCollider { Size = new Vector3(1.6f, 2.6f, 1.6f), Center = new Vector3(0, 1.1f, 0) });
 
+        // Where each hit came from: a few short lines of dots round the crosshair.
+        var markerRoot = UiKit.Stretch(hud.Canvas, "hit_markers");
+        var markers = new UiImage[3][];
+        for (int m = 0; m < markers.Length; m++)
+        {
+            markers[m] = new UiImage[hit_direction_marker.DotSizes.Length];
+            for (int k = 0; k < markers[m].Length; k++)
+            {
+                var dot = world.Create($"hit_marker_{m}_{k}", markerRoot);
+                float size = hit_direction_marker.DotSizes[k];
+                dot.Add(new UiRect().At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size)));
+                markers[m][k] = dot.Add(new UiImage { Shape = ImageShape.Circle, RaycastTarget = false, Enabled = false });
+            }
+        }
+        rig.Root.Add(new hit_direction_marker { markers = markers });
+
         var shake = rig.Camera.GetComponent<CameraShake>() ?? rig.Camera.Add(new CameraShake { Amplitude = 0.08f, RotationAmplitude = 1.4f, Duration = 0.4f });
         shake.Enabled = false;
 
@@ -137,7 +153,7 @@ public static class PlayerDamage
         }
 
         /// <summary>An RGBA PNG from a colour per pixel (u, v in 0..1, v downwards).</summary>
-        private static byte[] Draw(int w, int h, Func<float, float, (byte R, byte G, byte B, byte A)> pixel)
+        internal static byte[] Draw(int w, int h, Func<float, float, (byte R, byte G, byte B, byte A)> pixel)
         {
             var raw = new byte[h * (w * 4 + 1)];
             for (int y = 0; y < h; y++)

@@ -29,10 +29,19 @@ public static class PlayerPlatforms
         .Box(new Vector3(-0.35f, 0.9f, -2.55f), new Vector3(0.14f, 2.1f, 0.14f), Color.Hex("2a2a2a"))
         .Build("gunship_hull");
 
+    /// <summary>
+    /// The main rotor over the cabin. Its blades end short enough that, seen from the seat
+    /// looking out of the door, the tips pass above the top of the view: longer ones swept a
+    /// dark block across the picture outside the door, over the crosshair.
+    /// </summary>
     public static Mesh GunshipRotor() => _gunshipRotor ??= new MeshBuilder()
-        .Box(Vector3.Zero, new Vector3(13f, 0.06f, 0.4f), Color.Hex("202020"))
-        .Box(Vector3.Zero, new Vector3(0.4f, 0.06f, 13f), Color.Hex("202020"))
+        .Box(Vector3.Zero, new Vector3(2f * RotorRadius, 0.06f, 0.3f), Color.Hex("202020"))
+        .Box(Vector3.Zero, new Vector3(0.3f, 0.06f, 2f * RotorRadius), Color.Hex("202020"))
         .Build("gunship_rotor");
+
+    /// <summary>The rotor's hub over the seat, in the hull's frame.</summary>
+    public static readonly Vector3 RotorHub = new(1.1f, 2.6f, 0.3f);
+    public const float RotorRadius = 2.7f;
 
     /// <summary>The patrol boat's open deck round the player: hull sides, a bow, the wheelhouse behind.</summary>
     public static Mesh BoatHull() => _boat ??= new MeshBuilder()
@@ -136,7 +145,7 @@ public sealed class platform_setup : Component
         if (!boat)
         {
             var rotor = World.Create("gunship_rotor", hull);
-            rotor.Transform.LocalPosition = new Vector3(1.1f, 2.5f, 0.3f);
+            rotor.Transform.LocalPosition = PlayerPlatforms.RotorHub;
             rotor.Add(new MeshRenderer { Mesh = PlayerPlatforms.GunshipRotor() });
             rotor.Add(new rotate { rotate_along = "y", speed = 23f });
         }

@@ -32,7 +32,6 @@ public static class Arsenal
 {
     /// <summary>The layer of the first-person models: drawn by the weapon camera only, over the scene.</summary>
     public const int WeaponLayer = 9;
-    public const string ScopeSprite = "scope";
     /// <summary>Below the HUD, so the controls stay usable over the scope's mask.</summary>
     public const int ScopeSortOrder = 5;
 
@@ -158,6 +157,22 @@ public static class Arsenal
         return o.Add(gun);
     }
 
+    private static byte[]? _eyepiece;
+
+    /// <summary>
+    /// The scope's eyepiece without its reticle (that is <see cref="scope_reticle"/>): black
+    /// round a clear circle, with the tube's grey rims, laid out on a 1280 x 720 screen.
+    /// </summary>
+    public static byte[] Eyepiece => _eyepiece ??= Player.PlayerDamage.Pictures.Draw(960, 540, (x, y) =>
+    {
+        float dx = (x - 0.5f) * 1280f, dy = (y - 0.5f) * 720f;
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        if (r < 302f) return (0, 0, 0, 0);
+        if (r < 320f) return (192, 192, 192, 255);
+        if (r < 340f) return (112, 112, 112, 255);
+        return (0, 0, 0, 255);
+    });
+
     /// <summary>
     /// The scope's canvas: the scope picture (the object tagged "zoom_panel") and, over it, the
     /// fade overlay tagged "fade" that blinks as the eye meets the scope.
@@ -167,7 +182,9 @@ public static class Arsenal
         var canvas = UiKit.Canvas(world, "scope_canvas", ScopeSortOrder);
         var panel = UiKit.Stretch(canvas, "zoom_panel");
         panel.Tag = "zoom_panel";
-        panel.Add(new UiImage { Sprite = ScopeSprite, RaycastTarget = false });
+        panel.Add(new UiImage { TextureBytes = Eyepiece, RaycastTarget = false });
+        // The reticle's marks, thinner than a far soldier's head at every zoom step.
+        panel.Add(new scope_reticle { view = view });
         // Above the bolt and reload bar, which sits at the bottom of the eyepiece.
         UiKit.Text(panel, "step", "", 22, new Vector2(0.5f, 0f), new Vector2(0, 172), new Vector2(200, 30), color: Theme.InkDim, bold: true)
             .Owner.Add(new zoom_step_text());

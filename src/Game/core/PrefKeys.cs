@@ -50,6 +50,8 @@ public static class PrefKeys
     public const string ScopeSensitivity = "scope_sen_value";
     public const string InvertY = "invert_y";
     public const string LookMode = "look_mode";
+    /// <summary>1: on a moving platform the view keeps its world heading while the hull turns.</summary>
+    public const string WorldFixedLook = "world_fixed_look";
     public const string Fullscreen = "fullscreen";
     public const string GraphicsQuality = Engine.GraphicsSettings.QualityKey;
     public const string GraphicsFpsCap = Engine.GraphicsSettings.FpsCapKey;

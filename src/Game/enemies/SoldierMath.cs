@@ -7,8 +7,12 @@ namespace Scopefall.Game;
 internal static class SoldierMath
 {
     /// <summary>Whether the segment from a to b passes through the box (slab test).</summary>
-    public static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    public static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max) => SegmentEntersBox(a, b, min, max, out _);
+
+    /// <summary>As <see cref="SegmentHitsBox"/>, with the share of the segment (0 to 1) at which it enters the box.</summary>
+    public static bool SegmentEntersBox(Vector3 a, Vector3 b, Vector3 min, Vector3 max, out float entry)
     {
+        entry = 0f;
         var d = b - a;
         float t0 = 0f, t1 = 1f;
         for (int axis = 0; axis < 3; axis++)
@@ -28,6 +32,7 @@ internal static class SoldierMath
             if (tb < t1) t1 = tb;
             if (t0 > t1) return false;
         }
+        entry = t0;
         return true;
     }
 

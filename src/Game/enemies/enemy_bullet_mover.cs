@@ -7,6 +7,9 @@ namespace Scopefall.Game;
 /// Every enemy bullet and rocket: flies straight to <see cref="target"/>, hurts the player it
 /// passes through, and a rocket bursts where it lands. The shooter sets the target right after
 /// spawning; a projectile left without one stays put and is cleared away after five seconds.
+/// Cover stops it: the first solid scenery on its line (a wall, a palm, sandbags) is where its
+/// flight ends, so a soldier with no clear line to the player cannot hurt him. Soldiers,
+/// enemy vehicles and the player's own rig are not cover.
 /// </summary>
 public sealed class enemy_bullet_mover : Component, IReusable
 {
@@ -42,6 +45,19 @@ public sealed class enemy_bullet_mover : Component, IReusable
     private Collider? _playerCollider;
     private MeshRenderer? _streak;
     private Camera? _view;
+    // The line to the current target, cast once when the target is given: where the flight
+    // meets cover and where it would enter the player's body, in units from where it began.
+    private Vector3 _castFor, _from;
+    private float _coverAt = float.PositiveInfinity, _playerAt = float.PositiveInfinity;
+
+    /// <summary>
+    /// Cover this close to the muzzle is what the shooter fires over: a soldier crouched behind
+    /// sandbags holds the muzzle at their lip, and a gun mounted on a wall at its top.
+    /// </summary>
+    public const float MuzzleClearance = 1.2f;
+
+    /// <summary>How many things that are not cover (soldiers, vehicles) a cover test looks past.</summary>
+    private const int LookPast = 6;
 
     protected override void Awake() => Face();
 
@@ -60,6 +76,8 @@ public sealed class enemy_bullet_mover : Component, IReusable
         if (float.IsNaN(_templateDamage)) _templateDamage = damage;
         _struck = false;
         _age = 0f;
+        _castFor = Vector3.Zero;
+        _coverAt = _playerAt = float.PositiveInfinity;
         SoldierMath.PrepareShake(World);
         player = World.FindWithTag("Player");
         _playerCollider = player?.GetComponentInChildren<Collider>();
@@ -101,16 +119,24 @@ public sealed class enemy_bullet_mover : Component, IReusable
                 World.Recycle(Owner);
                 return;
             }
-            Transform.Position = SoldierMath.MoveTowards(Transform.Position, target, Speed * Time.DeltaTime);
+            if (target != _castFor) FindCover();
+            var now = SoldierMath.MoveTowards(Transform.Position, target, Speed * Time.DeltaTime);
+            bool stopped = Vector3.Distance(_from, now) >= _coverAt;
+            if (stopped) now = _from + Vector3.Normalize(target - _from) * _coverAt;
+            Transform.Position = now;
             Face();
             if (_streak != null) _streak.Enabled = !CoversTheView();
-            var now = Transform.Position;
             if (!_struck && _playerCollider != null && _playerCollider.IsActiveAndEnabled && !_playerCollider.Owner.IsDestroyed)
             {
                 var (min, max) = _playerCollider.WorldBounds;
                 if (SoldierMath.SegmentHitsBox(_last, now, min, max)) Strike(_playerCollider);
             }
             _last = now;
+            if (stopped)
+            {
+                StopAtCover();
+                return;
+            }
         }
         destroy_after();
     }
@@ -129,6 +155,67 @@ public sealed class enemy_bullet_mover : Component, IReusable
         return tracer_length * sideways < MinStreakRatio * tracer_width;
     }
 
+    /// <summary>
+    /// Casts the line to the target once: the nearest solid scenery on it, looking past
+    /// soldiers and vehicles, and where the player's body lies on it.
+    /// </summary>
+    private void FindCover()
+    {
+        _castFor = target;
+        _from = Transform.Position;
+        _coverAt = _playerAt = float.PositiveInfinity;
+        var to = target - _from;
+        float length = to.Length();
+        if (!(length > 1e-4f)) return;
+        var dir = to / length;
+        if (_playerCollider != null && _playerCollider.IsActiveAndEnabled)
+        {
+            var (min, max) = _playerCollider.WorldBounds;
+            if (SoldierMath.SegmentEntersBox(_from, target, min, max, out float entry)) _playerAt = entry * length;
+        }
+        var physics = World.Physics();
+        float start = 0f;
+        for (int i = 0; i < LookPast && start < length; i++)
+        {
+            if (!physics.Raycast(_from + dir * start, dir, out var hit, length - start, LayerMask.AllExcept(Gun.IgnoredLayer), QueryTriggers.Ignore))
+                return;
+            if (start + hit.Distance > MuzzleClearance && IsCover(hit.Collider?.Owner))
+            {
+                _coverAt = start + hit.Distance;
+                return;
+            }
+            start += hit.Distance + 0.05f;
+        }
+    }
+
+    /// <summary>Solid scenery: not a soldier (alive or dead), an enemy vehicle or part of the player's rig.</summary>
+    private static bool IsCover(SceneObject? o)
+    {
+        if (o == null) return false;
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.CompareTag("enemy_soldier") || p.CompareTag("dead_soldier") || p.CompareTag("head") || p.CompareTag("body")
+                || p.CompareTag("Enemy") || p.CompareTag("Player"))
+                return false;
+            if (p.GetComponent<enemy_damage>() != null || p.GetComponent<enemy_controller>() != null) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The flight ends at cover: a rocket bursts there, and near its target it still catches the player one time in four.</summary>
+    private void StopAtCover()
+    {
+        if (is_rocket)
+        {
+            if (Vector3.Distance(Transform.Position, target) <= RocketBlastReach) Land();
+            else SendMessage("show_explosion", SendOptions.DontRequireReceiver);
+        }
+        World.Recycle(Owner);
+    }
+
+    /// <summary>How close to its target a rocket stopped by cover still bursts as if it had landed.</summary>
+    public const float RocketBlastReach = 3f;
+
     private void Land()
     {
         SendMessage("show_explosion", SendOptions.DontRequireReceiver);
@@ -136,6 +223,7 @@ public sealed class enemy_bullet_mover : Component, IReusable
         if (Random.Range(1, 5) == 3 && player != null && player.IsAlive)
         {
             SoldierMath.SwitchOnShake(World);
+            player.SendMessage(nameof(hit_direction_marker.hit_from), _from, SendOptions.DontRequireReceiver);
             player.SendMessage(nameof(player_damage_controller.make_damage), RocketLandingDamage);
         }
     }
@@ -153,13 +241,15 @@ public sealed class enemy_bullet_mover : Component, IReusable
 
     private void Strike(Collider other)
     {
-        if (_struck) return;
+        // Cover between the shooter and the player's body took the shot.
+        if (_struck || _coverAt < _playerAt) return;
         var hit = other.Owner;
         // The player's collider may sit on a child of the rig.
         var rig = hit.CompareTag("Player") ? hit : hit.GetComponentInParent<player_damage_controller>()?.Owner;
         if (rig == null) return;
         hit = rig;
         _struck = true;
+        hit.SendMessage(nameof(hit_direction_marker.hit_from), _from, SendOptions.DontRequireReceiver);
         if (on_boat) damage = 3f;
         if (is_rocket)
         {

@@ -9,6 +9,9 @@ namespace Scopefall.Game;
 /// at a rate that follows the main camera's field of view so a zoomed scope slows the look.
 /// The first late update only orients the rig to the level's starting yaw; the level's
 /// limits apply from the next one. Look acts only while the HUD is in play mode.
+/// On a moving platform the yaw and pitch are a passenger's: taken from the hull's heading, so
+/// the view turns with the gunship or the boat and the door or the bow stays in front, unless
+/// the player has chosen the world-fixed look (<see cref="look_settings.look_with_platform"/>).
 /// </summary>
 public sealed partial class MouseLook : Component
 {
@@ -55,6 +58,12 @@ public sealed partial class MouseLook : Component
     /// <summary>How far the view must turn before the tutorial's look step counts as done.</summary>
     public const float TurnForTutorialDegrees = 6f;
 
+    /// <summary>The look last applied, before the platform's heading (the rig's world rotation when not riding).</summary>
+    private Quaternion _look = Quaternion.Identity;
+    /// <summary>Yaw, targets and yaw limits are measured from the platform's heading.</summary>
+    private bool _onPlatformFrame;
+    private readonly List<PlatformCircuit> _circuits = new();
+
     private bool _warnedNoCamera;
     private bool _turnReported;
     private float _turned, _lastYaw, _lastPitch;
@@ -100,12 +109,22 @@ public sealed partial class MouseLook : Component
         if (!is_flag_ignore_limit)
         {
             OrientForStart();
+            RideWithPlatform();
             return;
         }
         var hud = Hud();
-        if (hud != null && hud.Mode != HudMode.Playing) return;
+        if (hud != null && hud.Mode != HudMode.Playing)
+        {
+            // Paused or over, the passenger still turns with the hull.
+            RideWithPlatform();
+            return;
+        }
         // A vehicle's entrance has the view: the rig keeps its aim for when it comes back.
-        if (cut_scene_manager.entrance_running) return;
+        if (cut_scene_manager.entrance_running)
+        {
+            RideWithPlatform();
+            return;
+        }
 
         // The empty launcher's hint hands the pointer back, so its store and video can be clicked;
         // switching back to the rifle takes the hint away and the mouse aims again.
@@ -136,6 +155,79 @@ public sealed partial class MouseLook : Component
         }
         ClampTargets();
         ReportTurn();
+        RideWithPlatform();
+    }
+
+    /// <summary>
+    /// The circuit the rig rides: the running one, or (during the gunship's approach flight)
+    /// one whose heading has been set. None at a fixed post.
+    /// </summary>
+    private PlatformCircuit? Platform()
+    {
+        _circuits.Clear();
+        Owner.GetComponents(_circuits);
+        PlatformCircuit? heading = null;
+        foreach (var c in _circuits)
+        {
+            if (c.Enabled) return c;
+            if (c.HasHeading) heading ??= c;
+        }
+        return heading;
+    }
+
+    /// <summary>The platform's yaw in degrees (its climb and the boat's roll stay out of the view).</summary>
+    private static float YawOf(Quaternion heading)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, heading);
+        return MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+    }
+
+    /// <summary>
+    /// Keeps the rig's rotation the platform's heading times the look. When the setting or the
+    /// platform changes, the yaw, its target and its limits move to the new frame, so the
+    /// picture does not jump.
+    /// </summary>
+    private void RideWithPlatform()
+    {
+        var platform = look_settings.look_with_platform ? Platform() : null;
+        bool want = platform != null;
+        if (want != _onPlatformFrame)
+        {
+            float shift = YawOf((platform ?? Platform())?.Heading ?? Quaternion.Identity) * (want ? -1f : 1f);
+            rotationX += shift;
+            rotationXtemp += shift;
+            _lastYaw += shift;
+            minimumX += shift;
+            maximumX += shift;
+            x_min_limit += shift;
+            x_max_limit += shift;
+            _onPlatformFrame = want;
+            _look = EulerMath.FromEuler(-rotationY, rotationX, 0f);
+        }
+        if (platform != null) Transform.Rotation = EulerMath.FromEuler(0f, YawOf(platform.Heading), 0f) * _look;
+    }
+
+    /// <summary>The frame the look is measured in: the platform's yaw while riding with it.</summary>
+    private Quaternion Frame()
+    {
+        if (!_onPlatformFrame) return Quaternion.Identity;
+        var p = Platform();
+        return p != null ? EulerMath.FromEuler(0f, YawOf(p.Heading), 0f) : Quaternion.Identity;
+    }
+
+    private void SetLook(Quaternion look)
+    {
+        _look = look;
+        Transform.Rotation = Frame() * look;
+    }
+
+    /// <summary>Points the view at a world yaw and upward pitch at once, whichever frame the look is in (the developer keys).</summary>
+    public void SetWorldLook(float yaw, float pitchUp)
+    {
+        float frameYaw = _onPlatformFrame ? YawOf(Platform()?.Heading ?? Quaternion.Identity) : 0f;
+        rotationX = rotationXtemp = yaw - frameYaw;
+        rotationY = rotationYtemp = pitchUp;
+        SetLook(EulerMath.FromEuler(-pitchUp, rotationX, 0f));
     }
 
     /// <summary>
@@ -165,7 +257,7 @@ public sealed partial class MouseLook : Component
         ClampTargets();
         rotationX = rotationXtemp;
         rotationY = ClampOrdered(rotationYtemp, minimumY, maximumY);
-        Transform.LocalRotation = EulerMath.FromEuler(-rotationY, rotationX, 0f);
+        SetLook(EulerMath.FromEuler(-rotationY, rotationX, 0f));
     }
 
     /// <summary>
@@ -197,7 +289,7 @@ public sealed partial class MouseLook : Component
         rotationY = Math.Clamp(rotationYtemp, -FirstFramePitchLimit, FirstFramePitchLimit);
         rotationX = ClampOrdered(rotationX, minimumX, maximumX);
         // The drag steps aim at (-pitch, yaw); the same sign here keeps the first frame and the next in line.
-        Transform.Rotation = EulerMath.FromEuler(-rotationY, rotationX, 0f);
+        SetLook(EulerMath.FromEuler(-rotationY, rotationX, 0f));
         minimumX = x_min_limit;
         maximumX = x_max_limit;
         minimumY = y_min_limit;
@@ -233,7 +325,7 @@ public sealed partial class MouseLook : Component
         rotationY += s * (rotationYtemp - rotationY) / 3f;
         rotationY = ClampOrdered(rotationY, minimumY, maximumY);
         var target = EulerMath.FromEuler(-rotationY, rotationX, 0f);
-        Transform.LocalRotation = Quaternion.Slerp(Transform.Rotation, target, Math.Clamp(5f * Time.DeltaTime, 0f, 1f));
+        SetLook(Quaternion.Slerp(_look, target, Math.Clamp(5f * Time.DeltaTime, 0f, 1f)));
     }
 
     private void ClampTargets()

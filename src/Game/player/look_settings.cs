@@ -7,9 +7,10 @@ public enum LookMode { Mouse = 0, Drag = 1 }
 
 /// <summary>
 /// The desktop's look settings as the settings screen stores them: the hip sensitivity (the
-/// long-standing "sen_value"), a separate scope sensitivity, invert Y, the look mode and
-/// fullscreen. Every read goes through <see cref="Load"/>, which pulls an edited or foreign
-/// value back to a valid one, so a hand-edited file never leaves the view frozen or spinning.
+/// long-standing "sen_value"), a separate scope sensitivity, invert Y, the look mode, whether
+/// the view turns with a moving platform, and fullscreen. Every read goes through
+/// <see cref="Load"/>, which pulls an edited or foreign value back to a valid one, so a
+/// hand-edited file never leaves the view frozen or spinning.
 /// </summary>
 public static class look_settings
 {
@@ -17,6 +18,7 @@ public static class look_settings
     public const string InvertYKey = PrefKeys.InvertY;
     public const string LookModeKey = PrefKeys.LookMode;
     public const string FullscreenKey = PrefKeys.Fullscreen;
+    public const string WorldFixedLookKey = PrefKeys.WorldFixedLook;
 
     /// <summary>Degrees per mouse count at sensitivity 1 with a 60-degree view.</summary>
     public const float DegreesPerCountAtSixty = 0.08f;
@@ -24,6 +26,11 @@ public static class look_settings
     public static float scope_sensitivity = 1f;
     public static bool invert_y;
     public static LookMode look_mode = LookMode.Mouse;
+    /// <summary>
+    /// On a moving platform the look is the passenger's: it turns with the hull, so the door or
+    /// the bow stays in front. Cleared, the view keeps its world heading while the hull turns.
+    /// </summary>
+    public static bool look_with_platform = true;
 
     [StaticReset]
     private static void ResetStatics()
@@ -31,6 +38,7 @@ public static class look_settings
         scope_sensitivity = 1f;
         invert_y = false;
         look_mode = LookMode.Mouse;
+        look_with_platform = true;
     }
 
     /// <summary>Reads every look setting from the store into the process-wide values.</summary>
@@ -43,6 +51,7 @@ public static class look_settings
             : sensitivity_value.DefaultSensitivity;
         invert_y = prefs.GetInt(InvertYKey) == 1;
         look_mode = prefs.GetInt(LookModeKey) == (int)LookMode.Drag ? LookMode.Drag : LookMode.Mouse;
+        look_with_platform = prefs.GetInt(WorldFixedLookKey) != 1;
     }
 
     public static bool Fullscreen(PreferenceStore prefs) => prefs.GetInt(FullscreenKey) == 1;

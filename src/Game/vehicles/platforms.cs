@@ -47,6 +47,8 @@ public abstract class PlatformCircuit : Component
     /// <summary>Where the platform points; the rig moves along it.</summary>
     public Quaternion Heading { get; set; } = Quaternion.Identity;
     private bool _headingSet;
+    /// <summary>The heading has been given (by the level's setup or the first frame): the platform points somewhere.</summary>
+    public bool HasHeading => _headingSet;
 
     protected abstract string ContainerTag { get; }
     /// <summary>The gunship reveals the next group at every waypoint; the boat only where a speed-up ends.</summary>
