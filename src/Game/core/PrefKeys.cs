@@ -51,6 +51,10 @@ public static class PrefKeys
     public const string InvertY = "invert_y";
     public const string LookMode = "look_mode";
     public const string Fullscreen = "fullscreen";
+    /// <summary>The player's own key bindings (absent: the defaults).</summary>
+    public const string KeyBindings = "key_bindings";
+    /// <summary>Subtitles of the radio lines: 0 off; absent or 1 on.</summary>
+    public const string Subtitles = "subtitles";
     public const string GraphicsQuality = Engine.GraphicsSettings.QualityKey;
     public const string GraphicsFpsCap = Engine.GraphicsSettings.FpsCapKey;
     public const string GraphicsVsync = Engine.GraphicsSettings.VsyncKey;
