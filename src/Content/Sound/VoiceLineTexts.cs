@@ -67,9 +67,11 @@ public static class VoiceLineTexts
     /// </summary>
     public static subtitles Build(interactive_sound_player voice, SceneObject canvas)
     {
-        var plate = UiKit.Element(canvas, "subtitles", new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(920, 84));
+        // Between the scope's breath bar and the crosshair, and narrow enough to keep clear of the
+        // rocket count and the zoom dial on the right.
+        var plate = UiKit.Element(canvas, "subtitles", new Vector2(0.5f, 0f), new Vector2(0, 284), new Vector2(640, 66));
         UiKit.Image(plate, Color.Hex("05080ab8"), ImageShape.Rounded, raycast: false);
-        var label = UiKit.Text(plate, "text", "", 26, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(890, 80), color: Theme.Ink, bold: true);
+        var label = UiKit.Text(plate, "text", "", 22, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 62), color: Theme.Ink, bold: true);
         plate.SetActive(false);
         return voice.Owner.Add(new subtitles { text_of = Of, label = label, plate = plate });
     }

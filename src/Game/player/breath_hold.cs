@@ -131,7 +131,9 @@ public sealed class breath_hold : Component
         }
         if (hint != null)
         {
-            string keys = key_bindings.Label(ControlAction.HoldBreath);
+            // The first key is enough for a hint; the settings show both.
+            var first = key_bindings.Get(ControlAction.HoldBreath, 0);
+            string keys = first.IsNone ? key_bindings.Label(ControlAction.HoldBreath) : first.Label;
             if (_hintFor != keys)
             {
                 _hintFor = keys;
