@@ -162,6 +162,70 @@ public class ControlsTests
         Assert.True(w.Find("setting_menu_panel") is { ActiveInHierarchy: true });
     }
 
+    // ---- gamepad ----
+
+    private static void Pad(World w, GamepadButton? button = null, GamepadAxis? axis = null, float value = 1f, int frames = 2)
+    {
+        var f = w.Input.Feed;
+        f.GamepadPresent = true;
+        if (button is { } b) f.GamepadButtons.Add(b);
+        if (axis is { } a) f.GamepadAxes[(int)a] = value;
+        w.Run(frames);
+        f.GamepadButtons.Clear();
+        Array.Clear(f.GamepadAxes);
+        w.Run(1);
+    }
+
+    [Fact]
+    public void The_gamepads_triggers_buttons_and_stick_reach_the_same_operations_as_the_mouse_and_keys()
+    {
+        var w = Launch(Store(), AssaultScene.Name, start: true);
+        var holder = w.FindAll<GunHanddle>().Single();
+        var breath = w.FindAll<breath_hold>().Single();
+        var hud = w.FindAll<InGameGUI>().Single();
+        var look = w.FindAll<MouseLook>().Single();
+        var gun = holder.CurrentGun!;
+        w.Run(30);
+
+        // The right stick turns the view; a touch inside the dead zone does not.
+        float yaw = look.rotationXtemp;
+        Pad(w, axis: GamepadAxis.RightX, value: 0.1f, frames: 30);
+        Assert.Equal(yaw, look.rotationXtemp);
+        Pad(w, axis: GamepadAxis.RightX, value: 1f, frames: 30);
+        Assert.True(look.rotationXtemp > yaw + 10f, $"full right stick for half a second turned {look.rotationXtemp - yaw} degrees");
+
+        int rounds = gun.AmmoIn;
+        Pad(w, axis: GamepadAxis.RightTrigger);
+        Assert.Equal(rounds - 1, gun.AmmoIn);
+
+        Pad(w, axis: GamepadAxis.LeftTrigger);
+        Assert.True(Gun.Zooming);
+        Assert.True(w.RunUntil(() => w.Find("breath_bar") is { ActiveInHierarchy: true }, 120));
+        w.Input.Feed.GamepadPresent = true;
+        w.Input.Feed.GamepadButtons.Add(GamepadButton.RightStick);
+        w.Run(3);
+        Assert.True(breath.Holding);
+        Assert.Contains("R3", breath.hint!.Text);
+        w.Input.Feed.GamepadButtons.Clear();
+        w.Run(2);
+        Assert.False(breath.Holding);
+
+        Pad(w, GamepadButton.Y);
+        Assert.Equal(0, holder.GunIndex);
+        Pad(w, GamepadButton.Y);
+        Assert.Equal(1, holder.GunIndex);
+
+        gun = holder.CurrentGun!;
+        gun.Clip = 0;
+        Pad(w, GamepadButton.X);
+        Assert.NotEqual(GunState.Ready, gun.gunState);
+
+        Pad(w, GamepadButton.Start);
+        Assert.Equal(HudMode.Paused, hud.Mode);
+        Pad(w, GamepadButton.Start);
+        Assert.Equal(HudMode.Playing, hud.Mode);
+    }
+
     // ---- subtitles ----
 
     private static (World W, interactive_sound_player Voice, subtitles Subs, UiText Label) Level(int language, float soundVolume = 0.5f, bool subtitlesOn = true)

@@ -77,7 +77,8 @@ public sealed class UiSystem
                 }
             }
         }
-        if (input.GetKeyDown(Key.Escape)) PressEscape(world);
+        // A gamepad's Start (pause and resume) and B (back) do what Escape does.
+        if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.Start) || input.GetGamepadButtonDown(GamepadButton.B)) PressEscape(world);
     }
 
     /// <summary>Escape presses the topmost shown escape target; true when one was pressed.</summary>

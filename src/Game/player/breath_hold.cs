@@ -133,7 +133,8 @@ public sealed class breath_hold : Component
         {
             // The first key is enough for a hint; the settings show both.
             var first = key_bindings.Get(ControlAction.HoldBreath, 0);
-            string keys = first.IsNone ? key_bindings.Label(ControlAction.HoldBreath) : first.Label;
+            string keys = Input.GamepadLastUsed ? key_bindings.PadLabel(ControlAction.HoldBreath)
+                : first.IsNone ? key_bindings.Label(ControlAction.HoldBreath) : first.Label;
             if (_hintFor != keys)
             {
                 _hintFor = keys;

@@ -128,17 +128,56 @@ public static class key_bindings
 
     public static Binding Get(ControlAction action, int slot) => Current[(int)action, slot];
 
+    /// <summary>The action's keys or its gamepad control are held.</summary>
     public static bool Held(InputState input, ControlAction action)
     {
         for (int s = 0; s < Slots; s++) if (Current[(int)action, s].Held(input)) return true;
-        return false;
+        return PadHeld(input, action);
     }
 
+    /// <summary>One of the action's keys, or its gamepad control, went down this frame.</summary>
     public static bool Down(InputState input, ControlAction action)
     {
         for (int s = 0; s < Slots; s++) if (Current[(int)action, s].Down(input)) return true;
-        return false;
+        return PadDown(input, action);
     }
+
+    /// <summary>The gamepad's control of each action (fixed): the triggers scope and fire, the face buttons and bumpers the rest.</summary>
+    public static (GamepadButton? Button, GamepadAxis? Trigger) Pad(ControlAction action) => action switch
+    {
+        ControlAction.Fire => (null, GamepadAxis.RightTrigger),
+        ControlAction.Scope => (null, GamepadAxis.LeftTrigger),
+        ControlAction.Reload => (GamepadButton.X, null),
+        ControlAction.SwitchWeapon => (GamepadButton.Y, null),
+        ControlAction.MedicKit => (GamepadButton.LeftBumper, null),
+        ControlAction.AirStrike => (GamepadButton.RightBumper, null),
+        _ => (GamepadButton.RightStick, null),
+    };
+
+    /// <summary>The gamepad's control as a hint shows it: "RT", "X", "R3".</summary>
+    public static string PadLabel(ControlAction action) => Pad(action) switch
+    {
+        (_, GamepadAxis.RightTrigger) => "RT",
+        (_, GamepadAxis.LeftTrigger) => "LT",
+        (GamepadButton.LeftBumper, _) => "LB",
+        (GamepadButton.RightBumper, _) => "RB",
+        (GamepadButton.RightStick, _) => "R3",
+        (var b, _) => b?.ToString() ?? "-",
+    };
+
+    private static bool PadHeld(InputState input, ControlAction action) => Pad(action) switch
+    {
+        (_, { } t) => input.GetGamepadAxis(t) > 0.5f,
+        ({ } b, _) => input.GetGamepadButton(b),
+        _ => false,
+    };
+
+    private static bool PadDown(InputState input, ControlAction action) => Pad(action) switch
+    {
+        (_, { } t) => input.GetGamepadTriggerDown(t),
+        ({ } b, _) => input.GetGamepadButtonDown(b),
+        _ => false,
+    };
 
     /// <summary>The action's keys as a hint shows them: "SPACE / F".</summary>
     public static string Label(ControlAction action)

@@ -83,3 +83,42 @@ public class KeyBindingsTests
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("key binding"));
     }
 }
+
+public class GamepadLookTests
+{
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.15f, 0f)]     // the edge of the dead zone is still rest
+    [InlineData(-0.1f, 0f)]
+    [InlineData(0.575f, 0.25f)] // half the travel past the dead zone: a quarter of the turn
+    [InlineData(-0.575f, -0.25f)]
+    [InlineData(1f, 1f)]
+    [InlineData(1.4f, 1f)]      // a pad reporting past its end gives no more than full
+    [InlineData(float.NaN, 0f)]
+    public void The_stick_has_a_dead_zone_and_a_squared_response(float stick, float response) =>
+        Assert.Equal(response, gamepad_look.Curve(stick), 4);
+
+    [Fact]
+    public void The_stick_turns_as_many_mouse_counts_as_its_rate_asks_and_the_last_device_follows_the_hands()
+    {
+        var w = GameFixture.NewWorld();
+        var f = w.Input.Feed;
+        f.GamepadPresent = true;
+        f.GamepadAxes[(int)GamepadAxis.RightX] = 1f;
+        f.GamepadAxes[(int)GamepadAxis.RightY] = 1f; // pushed down: the view goes down
+        w.Run(1);
+        var counts = gamepad_look.Counts(w.Input, 0.5f);
+        Assert.Equal(gamepad_look.FullTurnDegreesPerSecond * 0.5f, counts.X * look_settings.DegreesPerCountAtSixty, 3);
+        Assert.True(counts.Y < 0f);
+        Assert.True(w.Input.GamepadLastUsed);
+
+        Array.Clear(f.GamepadAxes);
+        f.KeysHeld.Add(Key.W);
+        w.Run(1);
+        Assert.False(w.Input.GamepadLastUsed);
+        f.GamepadPresent = false;
+        f.GamepadAxes[(int)GamepadAxis.RightX] = 1f;
+        w.Run(1);
+        Assert.Equal(System.Numerics.Vector2.Zero, gamepad_look.Counts(w.Input, 0.5f));
+    }
+}
