@@ -226,6 +226,45 @@ public class ControlsTests
         Assert.Equal(HudMode.Playing, hud.Mode);
     }
 
+    [Fact]
+    public void The_dpad_moves_a_visible_focus_over_the_buttons_that_can_be_clicked_and_A_clicks_it()
+    {
+        var w = Launch(Store(), MainMenuScene.Name);
+        var nav = w.Ui!.Gamepad;
+        Pad(w, GamepadButton.DpadDown);
+        var first = nav.Focus;
+        Assert.NotNull(first);
+        Assert.Equal(UiGamepadNavigator.FocusScale, first!.Transform.LocalScale.X, 3);
+        // Steer the focus towards the settings button, as a player would.
+        var target = Pointer.ScreenCentre(Pointer.Button(w, "settings"));
+        for (int i = 0; i < 20 && nav.Focus?.Owner.Name != "settings"; i++)
+        {
+            var d = target - Pointer.ScreenCentre(nav.Focus!);
+            Pad(w, MathF.Abs(d.X) > MathF.Abs(d.Y) ? (d.X > 0 ? GamepadButton.DpadRight : GamepadButton.DpadLeft)
+                : d.Y > 0 ? GamepadButton.DpadUp : GamepadButton.DpadDown);
+        }
+        Assert.Equal("settings", nav.Focus?.Owner.Name);
+        Assert.Equal(1f, first.Transform.LocalScale.X, 3);
+        Pad(w, GamepadButton.A);
+        Assert.True(w.Find("setting_menu_panel") is { ActiveInHierarchy: true });
+
+        // Only the settings' own buttons can take the focus now, and B goes back.
+        Pad(w, GamepadButton.DpadDown);
+        Assert.True(nav.Focus!.Owner.GetComponentInParent<Canvas>() != null);
+        var panel = w.Find("setting_menu_panel")!;
+        for (var o = nav.Focus.Owner; o != panel; o = o.Parent!) Assert.NotNull(o.Parent);
+        Pad(w, GamepadButton.B);
+        Assert.False(w.Find("setting_menu_panel") is { ActiveInHierarchy: true });
+        Assert.True(w.Find("main_menu_panel") is { ActiveInHierarchy: true });
+
+        // The mouse takes over: the focus goes.
+        w.Input.Feed.MouseButtons[0] = true;
+        w.Run(1);
+        w.Input.Feed.MouseButtons[0] = false;
+        w.Run(1);
+        Assert.Null(nav.Focus);
+    }
+
     // ---- subtitles ----
 
     private static (World W, interactive_sound_player Voice, subtitles Subs, UiText Label) Level(int language, float soundVolume = 0.5f, bool subtitlesOn = true)
