@@ -7,7 +7,7 @@ using Scopefall.Game;
 namespace Scopefall.Content.Menu;
 
 /// <summary>
-/// The controls sub-panel of the settings: every action with its two keys, each a button that
+/// The controls sub-panel of the settings: every action with its gamepad control and its two keys, each key a button that
 /// waits for the next key or mouse button pressed and binds it (Escape or BACK cancels the
 /// wait), the reason when a key is refused, a reset to the default keys, and the subtitles
 /// switch. Everything is saved at once.
@@ -22,6 +22,8 @@ public sealed class ControlsPanel : Component
     /// <summary>The slot buttons' labels, by action and slot.</summary>
     public UiText?[,] SlotLabels = new UiText?[key_bindings.Actions.Length, key_bindings.Slots];
     public UiText? Note, SubtitlesLabel;
+    /// <summary>Each action's gamepad control, beside its name (fixed: not rebindable).</summary>
+    public UiText?[] PadLabels = new UiText?[key_bindings.Actions.Length];
 
     private (ControlAction Action, int Slot)? _waiting;
     private int _waitStartFrame;
@@ -98,6 +100,8 @@ public sealed class ControlsPanel : Component
                 bool waiting = _waiting is { } w && w.Action == a && w.Slot == s;
                 label.Text = waiting ? "…" : key_bindings.Get(a, s).Label;
             }
+        foreach (var a in key_bindings.Actions)
+            if (PadLabels[(int)a] is { } pad) pad.Text = key_bindings.PadLabel(a);
         if (SubtitlesLabel != null) SubtitlesLabel.Text = Language_Changer_Manager.Translate(subtitles.On(Prefs) ? "SUBTITLES: ON" : "SUBTITLES: OFF");
         if (Note != null && note != null)
         {
@@ -121,10 +125,11 @@ public sealed class ControlsPanel : Component
         {
             var action = a;
             UiKit.Text(body, "action_" + (int)a, key_bindings.Name(a), 24, mid, new Vector2(-230, y), new Vector2(300, 48), TextAlign.MiddleLeft, bold: true);
+            panel.PadLabels[(int)a] = UiKit.Text(body, "pad_" + (int)a, "", 20, mid, new Vector2(-40, y), new Vector2(60, 40), color: Theme.InkDim, bold: true);
             for (int s = 0; s < key_bindings.Slots; s++)
             {
                 int slot = s;
-                var b = UiKit.Button(body, $"key_{(int)a}_{s}", "", mid, new Vector2(80 + 200 * s, y), new Vector2(190, 50),
+                var b = UiKit.Button(body, $"key_{(int)a}_{s}", "", mid, new Vector2(100 + 196 * s, y), new Vector2(186, 50),
                     () => panel.Choose(action, slot), Theme.AccentDark, 20);
                 panel.SlotLabels[(int)a, s] = b.Owner.Transform.Find("label")!.Owner.GetComponent<UiText>();
             }
