@@ -74,6 +74,32 @@ public class ControlsTests
         Assert.DoesNotContain(level.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
+    [Fact]
+    public void The_tutorials_zoom_and_shoot_steps_name_the_keys_as_bound_and_the_pads_when_it_was_used_last()
+    {
+        var prefs = Store();
+        Assert.True(key_bindings.TrySet(prefs, ControlAction.Scope, 0, new Binding(Key.Z), out _));
+        var w = Launch(prefs, AssaultScene.Name, start: true);
+        var hints = w.FindAll<key_hint>(includeInactive: true);
+        var zoom = hints.Single(h => h.action == ControlAction.Scope);
+        var shoot = hints.Single(h => h.action == ControlAction.Fire);
+        Assert.True(w.RunUntil(() => w.Find("move_tut_ok") is { ActiveInHierarchy: true }, 300), "no tutorial");
+        Pointer.Click(w, Pointer.Button(w, "move_tut_ok"));
+        Assert.True(w.RunUntil(() => zoom.Owner.ActiveInHierarchy, 120), "no zoom step");
+        w.Run(1);
+        Assert.Equal("Z", zoom.label!.Text);
+
+        // The rebound key opens the scope, and the shoot step names the fire keys.
+        Tap(w, new Binding(Key.Z));
+        Assert.True(w.RunUntil(() => shoot.Owner.ActiveInHierarchy, 300), "no shoot step");
+        w.Run(1);
+        Assert.Equal("SPACE / F", shoot.label!.Text);
+        w.Input.Feed.GamepadPresent = true;
+        w.Input.Feed.GamepadButtons.Add(GamepadButton.DpadUp);
+        w.Run(2);
+        Assert.Equal("RT", shoot.label!.Text);
+    }
+
     public static TheoryData<ControlAction, string> Rebinds() => new()
     {
         { ControlAction.Fire, "Mouse2" },

@@ -2,6 +2,7 @@
 # Running this writes src/Content/Assets/Languages/language_N.xml (N = language number).
 T = [
 # ---- controls: hold breath, key bindings, subtitles ----
+("Press the key shown here (or the scope button) to look through the scope. The wheel zooms.", "Pulsa la tecla indicada (o el botón de mira) para mirar por la mira. La rueda hace zoom.", "Appuyez sur la touche indiquée (ou le bouton lunette) pour viser à la lunette. La molette zoome.", "Drück die angezeigte Taste (oder die Zielfernrohr-Taste), um hindurchzusehen. Das Mausrad zoomt.", "اضغط المفتاح المعروض (أو زر المنظار) لتنظر عبر المنظار. العجلة تكبّر.", "Нажмите указанную клавишу (или кнопку прицела), чтобы прицелиться. Колесо меняет зум.", "Aperte a tecla indicada (ou o botão da mira) para olhar pela mira. A roda dá zoom.", "Dürbünden bakmak için gösterilen tuşa (veya dürbün düğmesine) bas. Tekerlek yakınlaştırır."),
 ("HOLD BREATH", "CONTENER RESPIRACIÓN", "RETENIR SON SOUFFLE", "ATEM ANHALTEN", "حبس النفس", "ЗАДЕРЖАТЬ ДЫХАНИЕ", "PRENDER A RESPIRAÇÃO", "NEFESİ TUT"),
 ("BREATH", "RESPIRAR", "SOUFFLE", "ATEM", "النفس", "ДЫХАНИЕ", "FÔLEGO", "NEFES"),
 ("HOLD {0} TO HOLD YOUR BREATH", "MANTÉN {0} PARA CONTENER LA RESPIRACIÓN", "MAINTENEZ {0} POUR RETENIR VOTRE SOUFFLE", "HALTE {0}, UM DEN ATEM ANZUHALTEN", "اضغط مطولًا على {0} لتحبس أنفاسك", "УДЕРЖИВАЙТЕ {0}, ЧТОБЫ ЗАДЕРЖАТЬ ДЫХАНИЕ", "SEGURE {0} PARA PRENDER A RESPIRAÇÃO", "NEFESİNİ TUTMAK İÇİN {0} BASILI TUT"),
