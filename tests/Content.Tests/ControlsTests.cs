@@ -337,6 +337,10 @@ public class ControlsTests
     public void Hurt_cries_and_battle_sounds_show_nothing_and_the_lines_show_with_the_sound_off_unless_subtitles_are_switched_off()
     {
         var (w, voice, subs, _) = Level(1);
+        // Drawn over the controls, under the pause and results panels.
+        var order = subs.plate!.Parent!.Children.ToList();
+        Assert.True(order.IndexOf(subs.plate) > order.FindIndex(o => o.Name == "ingame_penel"));
+        Assert.True(order.IndexOf(subs.plate) < order.FindIndex(o => o.Name == "pause_panel"));
         voice.player_Hit();
         voice.barrel_shot_sound();
         voice.play_rocket_sound();

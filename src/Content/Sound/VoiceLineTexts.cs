@@ -73,6 +73,10 @@ public static class VoiceLineTexts
         UiKit.Image(plate, Color.Hex("05080ab8"), ImageShape.Rounded, raycast: false);
         var label = UiKit.Text(plate, "text", "", 22, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 62), color: Theme.Ink, bold: true);
         plate.SetActive(false);
+        // Over the in-level controls but under the pause, results and store panels: a line that
+        // goes on under the pause panel must not cover its buttons.
+        var ingame = canvas.FindChild("ingame_penel");
+        if (ingame != null) plate.SetSiblingIndex(canvas.Children.ToList().IndexOf(ingame) + 1);
         return voice.Owner.Add(new subtitles { text_of = Of, label = label, plate = plate });
     }
 }
