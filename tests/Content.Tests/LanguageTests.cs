@@ -44,7 +44,14 @@ public class LanguageTests
         main_menu_1.SharedMessage, main_menu_1.ShareFailedMessage, inventory.UpgradedText, "UPGRADE",
         "RELOADING", "CHAMBERING", "BREAKING OPEN", "STEP {0}", "MISSION {0}", MenuControls.LanguageNote,
         rate_us_check.RateUsText, rate_us_check.MoreGamesText,
+        "HOLD {0} TO HOLD YOUR BREATH", ControlsPanel.WaitNote, ControlsPanel.ResetNote, "SUBTITLES: ON", "SUBTITLES: OFF",
+        "{0} is already used by {1}.",
     };
+
+    /// <summary>The controls' run-time texts: the refusals of a key, the actions' names and every radio line's subtitle.</summary>
+    private static IEnumerable<string> ControlsRunTimeKeys() =>
+        Enum.GetValues<Engine.Key>().Select(k => key_bindings.Reserved(new Binding(k))).Append(key_bindings.Reserved(Binding.Mouse(Engine.MouseButton.Left)))
+            .OfType<string>().Concat(key_bindings.Actions.Select(key_bindings.Name)).Concat(Sound.VoiceLineTexts.ByClip.Values);
 
     /// <summary>Labels that are names or figures, the same in every language.</summary>
     private static bool NeedsNoTranslation(string text) =>
@@ -72,7 +79,7 @@ public class LanguageTests
     {
         var files = LanguageSetup.Files();
         var english = Engine.Localization.LanguageFile.Parse(files[1], 1, out _)!;
-        var used = SceneTexts().Where(t => !NeedsNoTranslation(t)).Concat(RunTimeKeys).Distinct().ToList();
+        var used = SceneTexts().Where(t => !NeedsNoTranslation(t)).Concat(RunTimeKeys).Concat(ControlsRunTimeKeys()).Distinct().ToList();
         var missingKeys = used.Where(k => !english.Entries.ContainsKey(k)).ToArray();
         Assert.True(missingKeys.Length == 0, "not in the English file: " + string.Join(" | ", missingKeys));
         for (int n = 1; n < LanguageSetup.Names.Length; n++)

@@ -15,6 +15,7 @@ public class AudioSynthTests
         { SoundSynth.UiClick, 0.06f }, { SoundSynth.UiBack, 0.1f }, { SoundSynth.UiNext, 0.16f },
         { SoundSynth.UiLocked, 0.3f }, { SoundSynth.UiPlay, 0.7f }, { SoundSynth.Equip, 0.45f },
         { SoundSynth.Buy, 0.65f }, { SoundSynth.MedicKit, 0.9f }, { SoundSynth.PlayerDead, 1.6f },
+        { SoundSynth.Heartbeat, 60f / 70f }, { SoundSynth.BreathIn, 0.45f }, { SoundSynth.BreathOut, 0.8f },
     };
 
     [Fact]

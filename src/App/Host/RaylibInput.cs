@@ -26,6 +26,39 @@ internal static class RaylibInput
         return list.ToArray();
     }
 
+    private static readonly (Scopefall.Engine.GamepadButton Button, Raylib_cs.GamepadButton Raw)[] PadMap =
+    {
+        (Scopefall.Engine.GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown), (Scopefall.Engine.GamepadButton.B, Raylib_cs.GamepadButton.RightFaceRight),
+        (Scopefall.Engine.GamepadButton.X, Raylib_cs.GamepadButton.RightFaceLeft), (Scopefall.Engine.GamepadButton.Y, Raylib_cs.GamepadButton.RightFaceUp),
+        (Scopefall.Engine.GamepadButton.LeftBumper, Raylib_cs.GamepadButton.LeftTrigger1), (Scopefall.Engine.GamepadButton.RightBumper, Raylib_cs.GamepadButton.RightTrigger1),
+        (Scopefall.Engine.GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft), (Scopefall.Engine.GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (Scopefall.Engine.GamepadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb), (Scopefall.Engine.GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+        (Scopefall.Engine.GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp), (Scopefall.Engine.GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (Scopefall.Engine.GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft), (Scopefall.Engine.GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+    };
+
+    /// <summary>The first gamepad: its buttons, sticks and triggers (raylib's triggers rest at -1; the engine's at 0).</summary>
+    private static void FeedGamepad(InputFeed f)
+    {
+        f.GamepadButtons.Clear();
+        f.GamepadPresent = Raylib.IsWindowFocused() && Raylib.IsGamepadAvailable(0);
+        if (!f.GamepadPresent)
+        {
+            Array.Clear(f.GamepadAxes);
+            return;
+        }
+        foreach (var (button, raw) in PadMap) if (Raylib.IsGamepadButtonDown(0, raw)) f.GamepadButtons.Add(button);
+        f.GamepadAxes[0] = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX);
+        f.GamepadAxes[1] = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY);
+        f.GamepadAxes[2] = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX);
+        f.GamepadAxes[3] = Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY);
+        f.GamepadAxes[4] = Trigger(Raylib_cs.GamepadAxis.LeftTrigger, Raylib_cs.GamepadButton.LeftTrigger2);
+        f.GamepadAxes[5] = Trigger(Raylib_cs.GamepadAxis.RightTrigger, Raylib_cs.GamepadButton.RightTrigger2);
+    }
+
+    private static float Trigger(Raylib_cs.GamepadAxis axis, Raylib_cs.GamepadButton digital) =>
+        Raylib.IsGamepadButtonDown(0, digital) ? 1f : Math.Clamp((Raylib.GetGamepadAxisMovement(0, axis) + 1f) * 0.5f, 0f, 1f);
+
     private static readonly bool[] SampledDown = new bool[3];
     private static readonly Dictionary<KeyboardKey, Key> ByRaw = Map.ToDictionary(m => m.Raw, m => m.Key);
 
@@ -77,6 +110,8 @@ internal static class RaylibInput
         f.MouseButtons[2] = Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
         f.KeysHeld.Clear();
         foreach (var (key, raw) in Map) if (Raylib.IsKeyDown(raw)) f.KeysHeld.Add(key);
+
+        FeedGamepad(f);
 
         f.TouchPoints.Clear();
         int touches = Raylib.GetTouchPointCount();

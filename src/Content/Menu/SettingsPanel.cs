@@ -75,6 +75,8 @@ public static class SettingsPanel
         var back = UiKit.Button(body, backName, "BACK", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(230, 76), onBack, fontSize: 30);
         back.Owner.Add(new UiEscapeTarget());
         buttons[backName] = back;
+        // The keys and the subtitles: a sub-panel of their own, left of BACK.
+        ControlsPanel.Build(parent, root, body, new Vector2(0.5f, 0f), new Vector2(-350, 36));
         return new SettingsParts(root, body, sliders[0], sliders[1], sliders[2], sliders[3], back, buttons);
     }
 }

@@ -39,9 +39,11 @@ public static class TutorialPanel
         var move = Card(panel, "move_tut_panel", "1 / 3   LOOK AROUND", "Move the mouse (or drag across the screen) to turn and scan the area for enemies.");
         var done = UiKit.Button(move, "move_tut_ok", "GOT IT", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(150, 62),
             () => tut.Zoom_tut(), Theme.Safe, 26);
-        var zoom = Card(panel, "zoom_btn_panel", "2 / 3   ZOOM IN", "Click the right mouse button (or the scope button) to look through the scope. The wheel zooms.");
+        var zoom = Card(panel, "zoom_btn_panel", "2 / 3   ZOOM IN", "Press the key shown here (or the scope button) to look through the scope. The wheel zooms.");
         var shoot = Card(panel, "shoot_tut_panel", "3 / 3   SHOOT", "Put the cross on a soldier and click (or press FIRE). Aim for the head!");
 
+        KeyChip(zoom, ControlAction.Scope);
+        KeyChip(shoot, ControlAction.Fire);
         move.SetActive(false);
         zoom.SetActive(false);
         shoot.SetActive(false);
@@ -52,6 +54,15 @@ public static class TutorialPanel
         managerObj.Tag = ManagerTag;
         var manager = managerObj.Add(new tut_manager { enemy_hint_obj = null });
         return new TutorialParts(panel, tut, move, zoom, shoot, done, manager);
+    }
+
+    /// <summary>The step's key as the player has bound it, at the card's lower right, clear of its text.</summary>
+    private static void KeyChip(SceneObject card, ControlAction action)
+    {
+        var chip = UiKit.Element(card, "key", new Vector2(1f, 0f), new Vector2(-20, 16), new Vector2(200, 40), new Vector2(1f, 0f));
+        UiKit.Image(chip, Theme.AccentDark, ImageShape.Rounded, raycast: false);
+        var text = UiKit.Text(chip, "label", "", 20, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(190, 36), bold: true);
+        text.Owner.Add(new key_hint { action = action, label = text });
     }
 
     private static SceneObject Card(SceneObject parent, string name, string heading, string text)

@@ -44,7 +44,7 @@ public static class AssaultScene
         // Sound, the tutorial, the item store over the HUD (it pauses the level) and the gift
         // panel that comes before the victory panel while the free rifle is still owed.
         Sound.InLevelAudio.Build(world, rig.Camera);
-        Sound.VoiceOver.Build(world);
+        Sound.VoiceLineTexts.Build(Sound.VoiceOver.Build(world), hud.Canvas);
         world.Create("explosives_warmup").Add(new Explosives.ExplosivesWarmup());
         var tutorial = Menu.TutorialPanel.Build(world, hud.Canvas);
         // Under every other panel, so the results and pause screens cover the hints.

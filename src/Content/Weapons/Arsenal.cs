@@ -68,6 +68,7 @@ public static class Arsenal
         var controls = WeaponHud.Build(hud, () => input);
         controls.ReloadView.holder = holder;
         var keys = rig.Root.Add(new desktop_weapon_keys { input = input, holder = holder, zoom_dial = controls.Dial, hud = hud.Gui });
+        BreathHud.Build(world, rig.Root, hud, holder, input);
 
         var (scope, zoomPanel, fade) = ScopeOverlay(world, holder, rig.Camera.GetComponent<Camera>());
 

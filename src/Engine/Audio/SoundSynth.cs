@@ -34,6 +34,12 @@ public static class SoundSynth
     public const string Buy = "buy";
     public const string MedicKit = "medic_kit";
     public const string PlayerDead = "player_dead";
+    /// <summary>One slow heartbeat ("lub-dub"), heard in the ear while the breath is held; loops.</summary>
+    public const string Heartbeat = "heartbeat";
+    /// <summary>A short breath drawn in through the nose as the breath is held.</summary>
+    public const string BreathIn = "breath_in";
+    /// <summary>The held breath let out.</summary>
+    public const string BreathOut = "breath_out";
 
     private static readonly Dictionary<string, Func<Rng, float[]>> Makers = new()
     {
@@ -61,10 +67,13 @@ public static class SoundSynth
         [Buy] = MakeBuy,
         [MedicKit] = MakeMedicKit,
         [PlayerDead] = MakePlayerDead,
+        [Heartbeat] = MakeHeartbeat,
+        [BreathIn] = r => MakeBreath(r, 0.45f, 1400f, rising: true),
+        [BreathOut] = r => MakeBreath(r, 0.8f, 900f, rising: false),
     };
 
     /// <summary>Sounds meant to be played with Loop set; they wrap without a click.</summary>
-    public static IReadOnlyCollection<string> Loops { get; } = new[] { HeliRotor };
+    public static IReadOnlyCollection<string> Loops { get; } = new[] { HeliRotor, Heartbeat };
 
     public static IReadOnlyCollection<string> Names => Makers.Keys;
 
@@ -465,6 +474,40 @@ public static class SoundSynth
             b[i] += lp.Run(r.Noise()) * 0.5f * Attack(t, 0.01f) * MathF.Exp(-t / 0.4f);
         }
         return Finish(b, -3f);
+    }
+
+    private static float[] MakeHeartbeat(Rng r)
+    {
+        // 70 beats a minute: two low, muffled thumps, the second softer, then a rest. Each thump
+        // dies away well before the loop wraps, so the wrap is silent.
+        var b = Buf(60f / 70f);
+        AddSweep(b, 0.02f, 90f, 48f, 0.9f, 0.05f, 0.06f);
+        AddSweep(b, 0.26f, 80f, 44f, 0.6f, 0.05f, 0.05f);
+        var lp = Biquad.LowPass(160f, 0.7f);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float env = MathF.Exp(-MathF.Abs(t - 0.03f) / 0.02f) + 0.6f * MathF.Exp(-MathF.Abs(t - 0.27f) / 0.02f);
+            b[i] += lp.Run(r.Noise()) * 0.3f * env;
+        }
+        int fade = Ms(40);
+        for (int i = 0; i < fade; i++) b[b.Length - 1 - i] *= i / (float)fade;
+        return FinishLoop(b, -6f);
+    }
+
+    private static float[] MakeBreath(Rng r, float seconds, float centre, bool rising)
+    {
+        // Air through the nose: band-passed noise that swells and fades, brighter on the way in.
+        var b = Buf(seconds);
+        var bp = Biquad.BandPass(centre, 0.8f);
+        var lp = Biquad.LowPass(centre * 2.5f, 0.7f);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float u = i / (float)b.Length;
+            float env = rising ? MathF.Sin(MathF.PI * MathF.Pow(u, 0.7f)) : MathF.Sin(MathF.PI * MathF.Pow(u, 1.6f));
+            b[i] += lp.Run(bp.Run(r.Noise())) * env;
+        }
+        return Finish(b, -6f);
     }
 
     // ---- building blocks ----

@@ -25,6 +25,15 @@ public enum Key
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>A gamepad's buttons by where they sit (A is the lower face button, as on most pads).</summary>
+public enum GamepadButton
+{
+    A, B, X, Y, LeftBumper, RightBumper, Back, Start, LeftStick, RightStick, DpadUp, DpadDown, DpadLeft, DpadRight,
+}
+
+/// <summary>A gamepad's axes: the sticks from -1 to 1 (y down is positive, as pads report it), the triggers from 0 to 1.</summary>
+public enum GamepadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }
+
 /// <summary>
 /// What the host fed in for this frame: the raw devices. The host writes into
 /// <see cref="Feed"/>; the world turns it into this frame's snapshot at the start of its step.
@@ -51,6 +60,10 @@ public sealed class InputFeed
     public bool PointerCaptured;
     /// <summary>Whether the window has the keyboard and mouse.</summary>
     public bool Focused = true;
+    /// <summary>The first gamepad's buttons held and axes, when one is connected.</summary>
+    public bool GamepadPresent;
+    public readonly HashSet<GamepadButton> GamepadButtons = new();
+    public readonly float[] GamepadAxes = new float[6];
 }
 
 /// <summary>
@@ -118,6 +131,23 @@ public sealed class InputState
 
     public void BindButton(string name, params Key[] keys) => _buttons[name] = keys;
 
+    private readonly HashSet<GamepadButton> _pad = new();
+    private readonly HashSet<GamepadButton> _padPrev = new();
+    private readonly float[] _padAxes = new float[6];
+    private readonly float[] _padAxesPrev = new float[6];
+
+    /// <summary>A gamepad is connected this frame.</summary>
+    public bool GamepadPresent { get; private set; }
+    /// <summary>The gamepad was the device last used (a button, a trigger or a stick moved since the keyboard or mouse last was).</summary>
+    public bool GamepadLastUsed { get; private set; }
+
+    public bool GetGamepadButton(GamepadButton b) => _pad.Contains(b);
+    public bool GetGamepadButtonDown(GamepadButton b) => _pad.Contains(b) && !_padPrev.Contains(b);
+    /// <summary>The axis as the pad reports it; 0 without a pad.</summary>
+    public float GetGamepadAxis(GamepadAxis a) => _padAxes[(int)a];
+    /// <summary>A trigger pressed past half way this frame.</summary>
+    public bool GetGamepadTriggerDown(GamepadAxis a) => _padAxes[(int)a] > 0.5f && _padAxesPrev[(int)a] <= 0.5f;
+
     public bool GetButton(string name)
     {
         if (name == "Aim" && _mouse[(int)MouseButton.Right]) return true;
@@ -183,6 +213,26 @@ public sealed class InputState
         TypedText = f.Typed.Count == 0 ? "" : new string(f.Typed.ToArray());
         f.Typed.Clear();
         BuildTouches();
+        ReadGamepad(f);
+    }
+
+    private void ReadGamepad(InputFeed f)
+    {
+        _padPrev.Clear();
+        foreach (var b in _pad) _padPrev.Add(b);
+        _pad.Clear();
+        Array.Copy(_padAxes, _padAxesPrev, _padAxes.Length);
+        GamepadPresent = f.GamepadPresent;
+        bool moved = false;
+        for (int a = 0; a < _padAxes.Length; a++)
+        {
+            float v = GamepadPresent && float.IsFinite(f.GamepadAxes[a]) ? f.GamepadAxes[a] : 0f;
+            _padAxes[a] = a >= (int)GamepadAxis.LeftTrigger ? Math.Clamp(v, 0f, 1f) : Math.Clamp(v, -1f, 1f);
+            moved |= MathF.Abs(_padAxes[a]) > 0.3f;
+        }
+        if (GamepadPresent) foreach (var b in f.GamepadButtons) _pad.Add(b);
+        if (_pad.Count > 0 || moved) GamepadLastUsed = true;
+        else if (_keys.Count > 0 || _mouse[0] || _mouse[1] || _mouse[2] || MouseDelta.LengthSquared() > 4f) GamepadLastUsed = false;
     }
 
     private void BuildTouches()

@@ -77,8 +77,13 @@ public sealed class UiSystem
                 }
             }
         }
-        if (input.GetKeyDown(Key.Escape)) PressEscape(world);
+        // A gamepad's Start (pause and resume) and B (back) do what Escape does.
+        if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.Start) || input.GetGamepadButtonDown(GamepadButton.B)) PressEscape(world);
+        Gamepad.Step(world, this);
     }
+
+    /// <summary>The focus the gamepad's d-pad moves between the buttons, and its A.</summary>
+    public UiGamepadNavigator Gamepad { get; } = new();
 
     /// <summary>Escape presses the topmost shown escape target; true when one was pressed.</summary>
     public bool PressEscape(World world)

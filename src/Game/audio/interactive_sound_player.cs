@@ -49,6 +49,12 @@ public sealed class interactive_sound_player : Component
 
     private const float FullVolume = 1f;
 
+    /// <summary>
+    /// Told of every clip a cue starts, before the sound gate: with the sound off the cue still
+    /// picks its line and tells it here (the subtitles show it), but nothing is heard.
+    /// </summary>
+    public event Action<AudioClip>? line_started;
+
     protected override void Awake() => Owner.Tag = SoundTag;
 
     protected override void Start()
@@ -59,13 +65,16 @@ public sealed class interactive_sound_player : Component
 
     private static bool SoundOff => GameManager1.sound_volume <= 0f;
 
+    /// <summary>Nothing would be heard and nobody reads the lines: a spoken cue does nothing at all.</summary>
+    private bool Silent => SoundOff && line_started == null;
+
     // ---- cues ----
 
     public void play_rocket_sound() => Shot(rocket_sound, FullVolume);
 
     public void play_mans_left(int no)
     {
-        if (SoundOff) return;
+        if (Silent) return;
         if (no < 0 || no >= mans_left.Length || mans_left[no] == null)
         {
             Log.Warning(MansLeftWarning);
@@ -82,14 +91,14 @@ public sealed class interactive_sound_player : Component
 
     public void play_under_heavyfire()
     {
-        if (SoundOff) return;
+        if (Silent) return;
         generic_player(you_not_forjob);
         Shot(under_heavy_fire, FullVolume);
     }
 
     public void play_spotted_sound()
     {
-        if (SoundOff) return;
+        if (Silent) return;
         generic_player(spotted_sound);
         Shot(spotted_sound, FullVolume);
     }
@@ -107,7 +116,7 @@ public sealed class interactive_sound_player : Component
     /// </summary>
     public void play_golden_shot()
     {
-        if (SoundOff) return;
+        if (Silent) return;
         if (!SpeakingNow())
         {
             ShotOfList(golden_bullet, generic_vol);
@@ -132,7 +141,7 @@ public sealed class interactive_sound_player : Component
             if (waited > GoldenPraiseWait) yield break;
             yield return null;
         }
-        if (!SoundOff) ShotOfList(golden_bullet, generic_vol);
+        if (!Silent) ShotOfList(golden_bullet, generic_vol);
     }
 
     /// <summary>Longest the golden praise waits for the head shot's praise to end.</summary>
@@ -182,7 +191,7 @@ public sealed class interactive_sound_player : Component
     /// </summary>
     public void generic_player(AudioClip? clip)
     {
-        if (SoundOff) return;
+        if (Silent) return;
         if (current_clip != null && SpeakingNow() && !is_queued)
         {
             queued_clip = clip;
@@ -208,13 +217,15 @@ public sealed class interactive_sound_player : Component
 
     private void Shot(AudioClip? clip, float volume)
     {
-        if (SoundOff || clip == null) return;
+        if (clip == null) return;
+        line_started?.Invoke(clip);
+        if (SoundOff) return;
         Source?.PlayOneShot(clip, volume);
     }
 
     private void ShotOfList(AudioClip?[] list, float volume)
     {
-        if (SoundOff || list.Length == 0) return;
+        if (list.Length == 0 || Silent) return;
         Shot(list[Random.Range(0, list.Length)], volume);
     }
 }

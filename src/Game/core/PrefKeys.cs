@@ -53,6 +53,10 @@ public static class PrefKeys
     /// <summary>1: on a moving platform the view keeps its world heading while the hull turns.</summary>
     public const string WorldFixedLook = "world_fixed_look";
     public const string Fullscreen = "fullscreen";
+    /// <summary>The player's own key bindings (absent: the defaults).</summary>
+    public const string KeyBindings = "key_bindings";
+    /// <summary>Subtitles of the radio lines: 0 off; absent or 1 on.</summary>
+    public const string Subtitles = "subtitles";
     public const string GraphicsQuality = Engine.GraphicsSettings.QualityKey;
     public const string GraphicsFpsCap = Engine.GraphicsSettings.FpsCapKey;
     public const string GraphicsVsync = Engine.GraphicsSettings.VsyncKey;

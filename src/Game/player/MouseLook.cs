@@ -134,6 +134,8 @@ public sealed partial class MouseLook : Component
             Input.WantCursorCaptured = true;
             if (Input.PointerCaptured && !Input.CaptureBegan) MouseAimStep(Input.MouseDelta);
         }
+        // The gamepad's right stick aims as the mouse does, whatever the look mode.
+        if (Input.GamepadPresent && hud?.out_of_rockets is not { ActiveInHierarchy: true }) MouseAimStep(gamepad_look.Counts(Input, Time.UnscaledDeltaTime));
 
         var touches = Input.Touches;
         if (touches.Count > 0)

@@ -4,7 +4,8 @@ namespace Scopefall.Game;
 
 /// <summary>
 /// Desktop bindings for the weapon, on the player's rig next to the input and the weapon
-/// holder. Each key does exactly what its on-screen control does, through the same operation,
+/// holder. The keys are the player's (<see cref="key_bindings"/>); the constants below are the
+/// defaults they start from. Each key does exactly what its on-screen control does, through the same operation,
 /// so the same gates decide: nothing while the HUD is not in play mode, and a key whose button
 /// the active weapon has hidden (during a bolt or reload) does nothing either.
 /// </summary>
@@ -51,6 +52,7 @@ public sealed class desktop_weapon_keys : Component
         hud ??= World.FindWithTag("ingamegui")?.GetComponent<InGameGUI>();
         zoom_dial ??= World.FindFirst<radial_slider_zoom>(includeInactive: true);
         if (input == null) Log.Warning("desktop_weapon_keys: no FPSInputController on the player; the weapon keys do nothing");
+        key_bindings.Load(Prefs, World.Log);
     }
 
     protected override void Update()
@@ -78,15 +80,15 @@ public sealed class desktop_weapon_keys : Component
 
         // With the pointer captured for aiming, the left button is the trigger.
         bool trigger = Input.PointerCaptured && Input.GetMouseButton(MouseButton.Left);
-        if ((trigger || Input.GetKey(FireKey) || Input.GetKey(FireKeyAlt)) && Shown(gun?.shoot_btn)) input.shoot_pressed();
+        if ((trigger || key_bindings.Held(Input, ControlAction.Fire)) && Shown(gun?.shoot_btn)) input.shoot_pressed();
         if (hud != null && hud.Owner.IsAlive)
         {
-            if (Input.GetKeyDown(MedicKitKey)) hud.medi_kit_pressed();
-            if (Input.GetKeyDown(AirStrikeKey)) hud.air_strike_pressed();
+            if (key_bindings.Down(Input, ControlAction.MedicKit)) hud.medi_kit_pressed();
+            if (key_bindings.Down(Input, ControlAction.AirStrike)) hud.air_strike_pressed();
         }
-        if (Input.GetMouseButtonDown(ScopeButton) && Shown(gun?.zoom_btn)) input.zoom_pressed();
-        if (Input.GetKeyDown(ReloadKey)) holder?.Reload();
-        if ((Input.GetKeyDown(SwitchKey) || Input.GetKeyDown(SwitchKeyAlt)) && Shown(gun?.switch_btn)) Switch();
+        if (key_bindings.Down(Input, ControlAction.Scope) && Shown(gun?.zoom_btn)) input.zoom_pressed();
+        if (key_bindings.Down(Input, ControlAction.Reload)) holder?.Reload();
+        if (key_bindings.Down(Input, ControlAction.SwitchWeapon) && Shown(gun?.switch_btn)) Switch();
         float wheel = Input.ScrollDelta;
         if (wheel != 0f && float.IsFinite(wheel)) TurnDial(wheel);
     }
