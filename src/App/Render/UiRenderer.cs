@@ -66,17 +66,16 @@ internal sealed class UiRenderer : IDisposable
             {
                 var g = _graphics[i];
                 if (!ScreenRect(g, k, height, out var screen)) continue;
-                if (g is UiImage img && PlainShape(img))
+                if (g is UiImage img && UiShapes.IsPlain(img))
                 {
                     // A shape with a smaller one just on top (an edge under a panel, a rim under a button) is one band and one shape.
-                    if (i + 1 < _graphics.Count && _graphics[i + 1] is UiImage next && PlainShape(next) && next.Shape == img.Shape
-                        && WholeShape(img) && WholeShape(next) && ScreenRect(next, k, height, out var top)
-                        && _shapes.TryFramed(img.Shape, Engine(screen), Rgba.From(img.DrawColor), Engine(top), Rgba.From(next.DrawColor)))
+                    if (i + 1 < _graphics.Count && _graphics[i + 1] is UiImage next && ScreenRect(next, k, height, out var top)
+                        && _shapes.TryImagePair(img, Engine(screen), next, Engine(top)))
                     {
                         i++;
                         continue;
                     }
-                    AddShape(img, screen);
+                    _shapes.AddImage(img, Engine(screen));
                     continue;
                 }
                 FlushShapes();
@@ -100,36 +99,6 @@ internal sealed class UiRenderer : IDisposable
     }
 
     private static ERect Engine(Rectangle r) => new(r.X, r.Y, r.Width, r.Height);
-
-    /// <summary>A flat shape with no picture and no pie-shaped fill: drawn through the shape batch.</summary>
-    private static bool PlainShape(UiImage img) =>
-        img.TextureBytes == null && img.Sprite == null
-        && !(img.Type == ImageType.Filled && img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1f);
-
-    private static bool WholeShape(UiImage img) => img.OutlineWidth <= 0 && (img.Type != ImageType.Filled || img.FillAmount >= 1f);
-
-    private void AddShape(UiImage img, Rectangle s)
-    {
-        var color = Rgba.From(img.DrawColor);
-        if (color.A == 0) return;
-        var d = s;
-        if (img.Type == ImageType.Filled && img.FillAmount < 1f)
-        {
-            if (img.FillAmount <= 0f) return;
-            float f = img.FillAmount;
-            if (img.FillMethod == FillMethod.Horizontal)
-            {
-                if (img.FillOrigin == 1) d.X += d.Width * (1 - f);
-                d.Width *= f;
-            }
-            else
-            {
-                if (img.FillOrigin != 1) d.Y += d.Height * (1 - f);
-                d.Height *= f;
-            }
-        }
-        _shapes.Image(img.Shape, img.OutlineWidth, Engine(d), color);
-    }
 
     /// <summary>Sends the batched shapes, opaque runs with blending off (nothing under them shows).</summary>
     private void FlushShapes()
@@ -208,7 +177,7 @@ internal sealed class UiRenderer : IDisposable
             else Raylib.DrawTexturePro(t, src, d, Vector2.Zero, 0f, color);
             return;
         }
-        AddShape(img, s);
+        _shapes.AddImage(img, Engine(s));
         FlushShapes();
     }
 

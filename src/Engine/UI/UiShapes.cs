@@ -51,6 +51,39 @@ public sealed class UiShapes
         _runs.Clear();
     }
 
+    /// <summary>A flat image with no picture and no pie-shaped fill: one these draw.</summary>
+    public static bool IsPlain(UiImage img) =>
+        img.TextureBytes == null && img.Sprite == null
+        && !(img.Type == ImageType.Filled && img.FillMethod == FillMethod.Radial360 && img.FillAmount < 1f);
+
+    private static bool IsWhole(UiImage img) => img.OutlineWidth <= 0 && (img.Type != ImageType.Filled || img.FillAmount >= 1f);
+
+    /// <summary>An image as it shows in its screen rectangle (y down), a linear fill cut to its fraction.</summary>
+    public void AddImage(UiImage img, Rect s)
+    {
+        var color = Rgba.From(img.DrawColor);
+        if (color.A == 0) return;
+        if (img.Type == ImageType.Filled && img.FillAmount < 1f)
+        {
+            if (img.FillAmount <= 0f) return;
+            float f = img.FillAmount;
+            if (img.FillMethod == FillMethod.Horizontal)
+                s = new Rect(img.FillOrigin == 1 ? s.X + s.Width * (1 - f) : s.X, s.Y, s.Width * f, s.Height);
+            else
+                s = new Rect(s.X, img.FillOrigin != 1 ? s.Y + s.Height * (1 - f) : s.Y, s.Width, s.Height * f);
+        }
+        Image(img.Shape, img.OutlineWidth, s, color);
+    }
+
+    /// <summary>
+    /// Two images drawn one just after the other, when the second is a whole shape of the
+    /// first's kind lying on it (see <see cref="TryFramed"/>); false, with nothing added, otherwise.
+    /// </summary>
+    public bool TryImagePair(UiImage under, Rect underRect, UiImage top, Rect topRect) =>
+        IsPlain(under) && IsPlain(top) && IsWhole(under) && IsWhole(top) && under.Shape == top.Shape
+        && Rgba.From(under.DrawColor).A > 0 && Rgba.From(top.DrawColor).A > 0
+        && TryFramed(under.Shape, underRect, Rgba.From(under.DrawColor), topRect, Rgba.From(top.DrawColor));
+
     /// <summary>A plain image's shape as it shows: filled, or only its outline when it has one.</summary>
     public void Image(ImageShape shape, float outlineWidth, Rect r, Rgba c)
     {
