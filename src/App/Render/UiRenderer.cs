@@ -311,7 +311,7 @@ internal sealed class UiRenderer : IDisposable
         Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
         // Only pictures with an alpha channel can have a see-through middle.
         if (img.Format == PixelFormat.UncompressedR8G8B8A8 && img.Data != null
-            && ClearSpans.Find(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height) is ClearSpans spans)
+            && ClearSpans.Find(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height, bandHeight: 4) is ClearSpans spans)
             _clear[loaded.Id] = spans;
         return loaded;
     }

@@ -145,7 +145,8 @@ public sealed class UiShapes
     public static int QuarterSegments(float radius)
     {
         if (radius <= 2f) return 2;
-        float step = MathF.Acos(1f - 0.35f / radius);
+        // A chord of angle a strays r (1 - cos(a / 2)) from the curve.
+        float step = 2f * MathF.Acos(1f - 0.35f / radius);
         return Math.Clamp((int)MathF.Ceiling(MathF.PI / 2f / step), 2, 16);
     }
 
