@@ -107,8 +107,10 @@ internal sealed class UiRenderer : IDisposable
         var points = _shapes.Points;
         bool blendOff = false;
         uint white = Rlgl.GetTextureIdDefault();
-        foreach (var run in _shapes.Runs)
+        var runs = _shapes.Runs;
+        for (int r = 0; r < runs.Count; r++)
         {
+            var run = runs[r];
             if (run.Color.Opaque != blendOff)
             {
                 Rlgl.DrawRenderBatchActive();
