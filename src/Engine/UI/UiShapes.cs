@@ -128,7 +128,8 @@ public sealed class UiShapes
                 float ro = MathF.Min(under.Width, under.Height) / 2f, ri = MathF.Min(top.Width, top.Height) / 2f;
                 if (ri > ro) return false;
                 Ring(under.Center, ri, ro, underColor);
-                Circle(top.Center, ri, mixed, 4 * QuarterSegments(ro));
+                // Round the lower one's centre (within a quarter pixel of its own), so the two share their points.
+                Circle(under.Center, ri, mixed, 4 * QuarterSegments(ro));
                 return true;
             case ImageShape.Rounded:
                 RoundedFrame(under, top, underColor);
@@ -207,14 +208,9 @@ public sealed class UiShapes
     {
         if (radius <= 0 || c.A == 0) return;
         int n = segments > 0 ? segments : 4 * QuarterSegments(radius);
+        var unit = UnitCircle(n);
         Begin(c);
-        var prev = centre + new Vector2(radius, 0);
-        for (int i = 1; i <= n; i++)
-        {
-            var p = OnCircle(centre, radius, i, n);
-            Tri(centre, prev, p);
-            prev = p;
-        }
+        for (int i = 0; i < n; i++) Tri(centre, centre + unit[i] * radius, centre + unit[(i + 1) % n] * radius);
         End();
     }
 
@@ -225,19 +221,34 @@ public sealed class UiShapes
         inner = Math.Clamp(inner, 0f, outer);
         if (inner <= 0f) { Circle(centre, outer, c); return; }
         int n = 4 * QuarterSegments(outer);
+        var unit = UnitCircle(n);
         Begin(c);
         for (int i = 0; i < n; i++)
         {
-            Quad(OnCircle(centre, outer, i, n), OnCircle(centre, outer, i + 1, n), OnCircle(centre, inner, i + 1, n), OnCircle(centre, inner, i, n));
+            var (u0, u1) = (unit[i], unit[(i + 1) % n]);
+            Quad(centre + u0 * outer, centre + u1 * outer, centre + u1 * inner, centre + u0 * inner);
         }
         End();
     }
 
-    private static Vector2 OnCircle(Vector2 c, float r, int i, int n)
+    // Points round a circle of radius 1, by their count (a multiple of four up to 64), made once.
+    private static readonly Vector2[]?[] Units = new Vector2[65][];
+
+    private static Vector2[] UnitCircle(int n)
     {
-        if (i == n) i = 0;
-        float a = i * MathF.Tau / n;
-        return c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+        if (n > 64 || n < 4) return MakeUnitCircle(Math.Max(n, 3));
+        return Units[n] ??= MakeUnitCircle(n);
+    }
+
+    private static Vector2[] MakeUnitCircle(int n)
+    {
+        var points = new Vector2[n];
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.Tau / n;
+            points[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return points;
     }
 
     /// <summary>A rounded rectangle's boundary, corner by corner; the same segments for every radius, so two outlines pair up point by point.</summary>
@@ -250,14 +261,13 @@ public sealed class UiShapes
         {
             new(r.XMax - rad, r.YMax - rad), new(r.X + rad, r.YMax - rad), new(r.X + rad, r.Y + rad), new(r.XMax - rad, r.Y + rad),
         };
+        // Corner c's segment s lies at (c + s / seg) quarter turns: point c * seg + s of a circle of 4 seg.
+        var unit = UnitCircle(4 * seg);
         int k = 0;
         for (int corner = 0; corner < 4; corner++)
         {
             for (int s = 0; s <= seg; s++)
-            {
-                float a = (corner + s / (float)seg) * MathF.PI / 2f;
-                into[k++] = centres[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
-            }
+                into[k++] = centres[corner] + unit[(corner * seg + s) % (4 * seg)] * rad;
         }
         return n;
     }
