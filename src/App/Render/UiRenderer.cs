@@ -241,10 +241,11 @@ internal sealed class UiRenderer : IDisposable
         if (img.Shape == ImageShape.Circle)
         {
             float rad = MathF.Min(s.Width, s.Height) / 2;
-            if (img.OutlineWidth > 0) Raylib.DrawRing(c, rad - img.OutlineWidth, rad, start, start + sweep, 48, color);
-            else Raylib.DrawCircleSector(c, rad, start, start + sweep, 48, color);
+            int segments = Math.Max(4, (int)MathF.Ceiling(4 * UiShapes.QuarterSegments(rad) * MathF.Abs(sweep) / 360f));
+            if (img.OutlineWidth > 0) Raylib.DrawRing(c, rad - img.OutlineWidth, rad, start, start + sweep, segments, color);
+            else Raylib.DrawCircleSector(c, rad, start, start + sweep, segments, color);
         }
-        else Raylib.DrawCircleSector(c, radius, start, start + sweep, 48, color);
+        else Raylib.DrawCircleSector(c, radius, start, start + sweep, Math.Max(4, (int)MathF.Ceiling(4 * UiShapes.QuarterSegments(radius) * MathF.Abs(sweep) / 360f)), color);
         Raylib.EndScissorMode();
     }
 
