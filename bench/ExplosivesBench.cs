@@ -67,12 +67,12 @@ public sealed class ExplosivesBench : IQuickBench
 
     /// <summary>
     /// Puts back what the last round blew up, and soldiers round the yard for the strike. The last
-    /// round's ruins are cleared first: a level has each barrel and building once, so its ruins
+    /// round's ruins are handed back first (to be shown again, as a level's blasts are): a level has each barrel and building once, so its ruins
     /// never pile up the way repeated rounds would pile them.
     /// </summary>
     private void Rebuild()
     {
-        foreach (var ruin in _w.FindAll<ScatterParts>()) _w.Destroy(ruin.Owner);
+        foreach (var ruin in _w.FindAll<ScatterParts>()) _w.Recycle(ruin.Owner);
         var standing = new HashSet<Vector3>(_w.FindAll<on_barrel_explode>().Select(c => c.Transform.Position));
         foreach (var (building, name, at, yaw) in _charges)
         {

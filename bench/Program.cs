@@ -74,10 +74,21 @@ public static class QuickRunner
         return check ? 1 : 0;
     }
 
-    /// <summary>After 300 frames of warm-up: the median and 95th percentile frame, and bytes allocated per frame.</summary>
+    /// <summary>Warm-up: at least this many frames, and for at least <see cref="WarmUpTime"/>.</summary>
+    public const int WarmUpFrames = 300;
+
+    /// <summary>
+    /// The runtime recompiles a hot method with full optimisation only after a pause of about
+    /// 100 ms since methods were last being compiled, on a background thread: a bench of cheap
+    /// frames finished 300 frames before that and timed the first, unoptimised code.
+    /// </summary>
+    public static readonly TimeSpan WarmUpTime = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>After the warm-up: the median and 95th percentile frame, and bytes allocated per frame.</summary>
     public static (double Median, double P95, double BytesPerFrame) Time(IQuickBench b, int frames)
     {
-        for (int i = 0; i < 300; i++) b.Frame();
+        long warm = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < WarmUpFrames || System.Diagnostics.Stopwatch.GetElapsedTime(warm) < WarmUpTime; i++) b.Frame();
         var times = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)

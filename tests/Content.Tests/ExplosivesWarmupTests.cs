@@ -87,3 +87,56 @@ public class BlastEffectReuseTests
         Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
     }
 }
+
+/// <summary>Wrecks and ruins are kept when their time is up and shown again whole, parts thrown anew.</summary>
+public class WreckReuseTests
+{
+    public static TheoryData<string, float> Wrecks() => new()
+    {
+        { ExplosiveProps.BarrelWreck.Name, 14f },
+        { ExplosiveProps.RubbleOf(ExplosiveProps.MudStore).Name, 30f },
+        { ExplosiveProps.RubbleOf(ExplosiveProps.StoneShed).Name, 30f },
+    };
+
+    private static Template ByName(string name) => new[]
+    {
+        ExplosiveProps.BarrelWreck, ExplosiveProps.RubbleOf(ExplosiveProps.MudStore), ExplosiveProps.RubbleOf(ExplosiveProps.StoneShed),
+    }.Single(t => t.Name == name);
+
+    [Theory]
+    [MemberData(nameof(Wrecks))]
+    public void A_wreck_whose_time_is_up_comes_back_whole_with_its_parts_thrown_again(string name, float life)
+    {
+        var w = GameplayWorld.New(PreferenceStore.InMemory(), 3);
+        w.Scenes.LoadNow(AssaultScene.Name);
+        w.Run(2);
+        w.Time.TimeScale = 1f; // the level's start panel holds the clock
+        var template = ByName(name);
+        var first = w.Spawn(template, new System.Numerics.Vector3(5, 0, 5), System.Numerics.Quaternion.Identity);
+        var parts = first.GetComponent<ScatterParts>()!.partsToScatter.Where(p => p != null).Select(p => p!).ToList();
+        var built = parts.Select(p => p.Transform.LocalPosition).ToList();
+        int components = first.GetComponentsInChildren<Component>(includeInactive: true).Count;
+        w.Run(2);
+        Assert.All(parts, p => Assert.True(p.GetComponent<Rigidbody>()!.Velocity.Length() > 0.5f, p.Name + " was not thrown"));
+
+        // The parts hide once they have lain a while (the debris when it bursts), the wreck when its time is up.
+        w.Run((int)(ExplosiveProps.PartLife * 60) + 300);
+        Assert.All(parts, p => Assert.False(p.ActiveSelf, p.Name + " still shows"));
+        w.Run((int)(life * 60));
+        Assert.True(first.IsAlive);
+        Assert.False(first.ActiveSelf);
+
+        var again = w.Spawn(template, new System.Numerics.Vector3(-20, 0, 8), System.Numerics.Quaternion.Identity);
+        Assert.Same(first, again);
+        Assert.Equal(components, again.GetComponentsInChildren<Component>(includeInactive: true).Count);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            Assert.True(parts[i].ActiveSelf, parts[i].Name + " did not come back");
+            Assert.True(System.Numerics.Vector3.Distance(built[i], parts[i].Transform.LocalPosition) < 1e-3f, parts[i].Name + " came back where it fell");
+        }
+        w.Run(2);
+        Assert.All(parts, p => Assert.True(p.GetComponent<Rigidbody>()!.Velocity.Length() > 0.5f, p.Name + " was not thrown again"));
+        Assert.All(parts, p => Assert.True(System.Numerics.Vector3.Distance(p.Transform.Position, again.Transform.Position) < 6f, p.Name + " is far from the wreck"));
+        Assert.DoesNotContain(w.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+}

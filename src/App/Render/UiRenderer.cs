@@ -14,6 +14,8 @@ internal sealed class UiRenderer : IDisposable
     private readonly Dictionary<byte[], Texture2D?> _raw = new(ReferenceEqualityComparer.Instance);
     private readonly string _spriteFolder;
     private readonly ModelViewRenderer _models = new();
+    private readonly UiShapes _shapes = new();
+    private readonly Dictionary<uint, ClearSpans> _clear = new();
     private Font _regular, _bold;
     private bool _fontsLoaded;
 
@@ -60,19 +62,81 @@ internal sealed class UiRenderer : IDisposable
             float k = canvas.ScaleFactor;
             _graphics.Clear();
             UiSystem.CollectGraphics(canvas.Owner, _graphics);
-            foreach (var g in _graphics)
+            for (int i = 0; i < _graphics.Count; i++)
             {
-                var rect = g.GetComponent<UiRect>();
-                if (rect == null) continue;
-                var r = rect.WorldRect;
-                var screen = new Rectangle(r.X * k, height - (r.Y + r.Height) * k, r.Width * k, r.Height * k);
-                if (g is UiImage img) DrawImage(img, screen);
+                var g = _graphics[i];
+                if (!ScreenRect(g, k, height, out var screen)) continue;
+                if (g is UiImage img && UiShapes.IsPlain(img))
+                {
+                    // A shape with a smaller one just on top (an edge under a panel, a rim under a button) is one band and one shape.
+                    if (i + 1 < _graphics.Count && _graphics[i + 1] is UiImage next && ScreenRect(next, k, height, out var top)
+                        && _shapes.TryImagePair(img, Engine(screen), next, Engine(top)))
+                    {
+                        i++;
+                        continue;
+                    }
+                    _shapes.AddImage(img, Engine(screen));
+                    continue;
+                }
+                FlushShapes();
+                if (g is UiImage image) DrawImage(image, screen);
                 else if (g is UiText text) DrawText(text, screen, k);
                 else if (g is UiRawImage raw) DrawRaw(raw, screen);
                 else if (g is UiModelView model) _models.Draw(model, screen, width, height);
             }
+            FlushShapes();
         }
         _models.EndFrame();
+    }
+
+    private static bool ScreenRect(UiGraphic g, float k, int height, out Rectangle screen)
+    {
+        var rect = g.GetComponent<UiRect>();
+        if (rect == null) { screen = default; return false; }
+        var r = rect.WorldRect;
+        screen = new Rectangle(r.X * k, height - (r.Y + r.Height) * k, r.Width * k, r.Height * k);
+        return true;
+    }
+
+    private static ERect Engine(Rectangle r) => new(r.X, r.Y, r.Width, r.Height);
+
+    /// <summary>Sends the batched shapes, opaque runs with blending off (nothing under them shows).</summary>
+    private void FlushShapes()
+    {
+        if (_shapes.IsEmpty) return;
+        var points = _shapes.Points;
+        bool blendOff = false;
+        uint white = Rlgl.GetTextureIdDefault();
+        var runs = _shapes.Runs;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            if (run.Color.Opaque != blendOff)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (run.Color.Opaque) Rlgl.DisableColorBlend();
+                else Rlgl.EnableColorBlend();
+                blendOff = run.Color.Opaque;
+            }
+            for (int first = run.First, end = run.First + run.Count; first < end;)
+            {
+                int n = Math.Min(end - first, 3 * 512);
+                Rlgl.CheckRenderBatchLimit(n);
+                Rlgl.SetTexture(white);
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.Color4ub(run.Color.R, run.Color.G, run.Color.B, run.Color.A);
+                for (int v = first; v < first + n; v++) Rlgl.Vertex2f(points[v].X, points[v].Y);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                first += n;
+            }
+        }
+        if (blendOff)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        _shapes.Clear();
     }
 
     private void DrawImage(UiImage img, Rectangle s)
@@ -111,10 +175,41 @@ internal sealed class UiRenderer : IDisposable
         }
         if (tex is Texture2D t)
         {
-            Raylib.DrawTexturePro(t, src, d, Vector2.Zero, 0f, color);
+            if (src.Width == t.Width && src.Height == t.Height && _clear.TryGetValue(t.Id, out var clear)) DrawAroundClear(t, d, color, clear);
+            else Raylib.DrawTexturePro(t, src, d, Vector2.Zero, 0f, color);
             return;
         }
-        DrawShape(img, d, color);
+        _shapes.AddImage(img, Engine(s));
+        FlushShapes();
+    }
+
+    /// <summary>
+    /// A picture with a see-through middle (the damage flash round the screen's edge) drawn as
+    /// strips that leave out the rows' clear spans: the same pixels, without blending nothing.
+    /// </summary>
+    private static void DrawAroundClear(Texture2D t, Rectangle d, Raylib_cs.Color color, ClearSpans clear)
+    {
+        float sx = d.Width / t.Width, sy = d.Height / t.Height;
+        int band = clear.BandHeight;
+        for (int b = 0; b < clear.From.Length; b++)
+        {
+            int y0 = b * band, y1 = Math.Min(t.Height, y0 + band);
+            int c0 = clear.From[b], c1 = clear.To[b];
+            if (c1 <= c0) Part(0, t.Width);
+            else
+            {
+                Part(0, c0);
+                Part(c1, t.Width);
+            }
+
+            void Part(int x0, int x1)
+            {
+                if (x1 <= x0) return;
+                var src = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+                var dst = new Rectangle(d.X + x0 * sx, d.Y + y0 * sy, (x1 - x0) * sx, (y1 - y0) * sy);
+                Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0f, color);
+            }
+        }
     }
 
     private void DrawRaw(UiRawImage raw, Rectangle s)
@@ -135,28 +230,6 @@ internal sealed class UiRenderer : IDisposable
         Raylib.DrawTexturePro(t, src, s, Vector2.Zero, 0f, color);
     }
 
-    private static void DrawShape(UiImage img, Rectangle d, Raylib_cs.Color color)
-    {
-        switch (img.Shape)
-        {
-            case ImageShape.Circle:
-                var c = new Vector2(d.X + d.Width / 2, d.Y + d.Height / 2);
-                float rad = MathF.Min(d.Width, d.Height) / 2;
-                if (img.OutlineWidth > 0) Raylib.DrawRing(c, rad - img.OutlineWidth, rad, 0, 360, 48, color);
-                else Raylib.DrawCircleV(c, rad, color);
-                break;
-            case ImageShape.Rounded:
-                float roundness = MathF.Min(1f, 24f / MathF.Max(1f, MathF.Min(d.Width, d.Height)));
-                if (img.OutlineWidth > 0) Raylib.DrawRectangleRoundedLinesEx(d, roundness, 8, img.OutlineWidth, color);
-                else Raylib.DrawRectangleRounded(d, roundness, 8, color);
-                break;
-            default:
-                if (img.OutlineWidth > 0) Raylib.DrawRectangleLinesEx(d, img.OutlineWidth, color);
-                else Raylib.DrawRectangleRec(d, color);
-                break;
-        }
-    }
-
     private static void DrawRadial(UiImage img, Rectangle s, Raylib_cs.Color color, Texture2D? tex)
     {
         // A pie sector clipped to the rectangle; origin 2 (top) and clockwise by default.
@@ -168,10 +241,11 @@ internal sealed class UiRenderer : IDisposable
         if (img.Shape == ImageShape.Circle)
         {
             float rad = MathF.Min(s.Width, s.Height) / 2;
-            if (img.OutlineWidth > 0) Raylib.DrawRing(c, rad - img.OutlineWidth, rad, start, start + sweep, 48, color);
-            else Raylib.DrawCircleSector(c, rad, start, start + sweep, 48, color);
+            int segments = Math.Max(4, (int)MathF.Ceiling(4 * UiShapes.QuarterSegments(rad) * MathF.Abs(sweep) / 360f));
+            if (img.OutlineWidth > 0) Raylib.DrawRing(c, rad - img.OutlineWidth, rad, start, start + sweep, segments, color);
+            else Raylib.DrawCircleSector(c, rad, start, start + sweep, segments, color);
         }
-        else Raylib.DrawCircleSector(c, radius, start, start + sweep, 48, color);
+        else Raylib.DrawCircleSector(c, radius, start, start + sweep, Math.Max(4, (int)MathF.Ceiling(4 * UiShapes.QuarterSegments(radius) * MathF.Abs(sweep) / 360f)), color);
         Raylib.EndScissorMode();
     }
 
@@ -208,9 +282,9 @@ internal sealed class UiRenderer : IDisposable
             var path = Path.Combine(_spriteFolder, name + ".png");
             if (File.Exists(path))
             {
-                var loaded = Raylib.LoadTexture(path);
-                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
-                tex = loaded;
+                var img = Raylib.LoadImage(path);
+                if (img.Width > 0) tex = Upload(img);
+                Raylib.UnloadImage(img);
             }
         }
         _sprites[name] = tex;
@@ -226,16 +300,23 @@ internal sealed class UiRenderer : IDisposable
         if (info.Result == ImageCheck.Ok)
         {
             var img = Raylib.LoadImageFromMemory(info.Format == "png" ? ".png" : ".jpg", bytes);
-            if (img.Width > 0)
-            {
-                var loaded = Raylib.LoadTextureFromImage(img);
-                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
-                tex = loaded;
-                Raylib.UnloadImage(img);
-            }
+            if (img.Width > 0) tex = Upload(img);
+            Raylib.UnloadImage(img);
         }
         _raw[bytes] = tex;
         return tex;
+    }
+
+    /// <summary>A decoded picture as a filtered texture, with its see-through spans noted.</summary>
+    private unsafe Texture2D Upload(Image img)
+    {
+        var loaded = Raylib.LoadTextureFromImage(img);
+        Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+        // Only pictures with an alpha channel can have a see-through middle.
+        if (img.Format == PixelFormat.UncompressedR8G8B8A8 && img.Data != null
+            && ClearSpans.Find(new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 4), img.Width, img.Height, bandHeight: 4) is ClearSpans spans)
+            _clear[loaded.Id] = spans;
+        return loaded;
     }
 
     public void Dispose()

@@ -124,9 +124,9 @@ public static class ExplosiveProps
         root.Add(new ScatterParts { x = true, y = true, z = true, minimumForce = 7f, maximumForce = 13f, partsToScatter = parts.ToArray() });
         var smoke = w.Create("smoke", root);
         smoke.Add(WreckSmoke(0.7f));
-        root.Add(new remove_after { seconds = 14f });
+        root.Add(new Enemies.RecycleAfter { Seconds = 14f });
         return root;
-    });
+    }) { Reusable = true };
 
     private static readonly Dictionary<string, Template> Rubbles = new();
 
@@ -136,7 +136,7 @@ public static class ExplosiveProps
         lock (Rubbles)
         {
             if (Rubbles.TryGetValue(kind.Name, out var t)) return t;
-            return Rubbles[kind.Name] = new Template(kind.Name + "_rubble", w => BuildRubble(w, kind));
+            return Rubbles[kind.Name] = new Template(kind.Name + "_rubble", w => BuildRubble(w, kind)) { Reusable = true };
         }
     }
 
@@ -174,7 +174,7 @@ public static class ExplosiveProps
         var smoke = w.Create("smoke", root);
         smoke.Transform.LocalPosition = new Vector3(0, 1f, 0);
         smoke.Add(WreckSmoke(1.5f));
-        root.Add(new remove_after { seconds = 30f });
+        root.Add(new Enemies.RecycleAfter { Seconds = 30f });
         return root;
     }
 
@@ -190,8 +190,9 @@ public static class ExplosiveProps
         o.Add(new MeshRenderer { Mesh = mesh });
         o.Add(new BoxCollider { Size = size });
         o.Add(new Rigidbody { Mass = mass, AngularDrag = 0.6f, Drag = 0.1f, SleepDelay = 0.25f });
-        // Loose bodies cost every physics step while they exist: they go once they have landed.
-        o.Add(new remove_after { seconds = PartLife });
+        // Loose bodies cost every physics step while they exist: they hide once they have landed,
+        // and come back when the wreck is shown again.
+        o.Add(new hide_after { seconds = PartLife });
         return o;
     }
 
@@ -199,8 +200,8 @@ public static class ExplosiveProps
     private static SceneObject Debris(World w, SceneObject root, Vector3 at)
     {
         var o = Piece(w, root, "debris", Ember(), at, new Vector3(0.22f, 0.18f, 0.2f), 1f);
-        o.Add(new eexxplode { explosion = ExplosiveEffects.DebrisBurst });
-        o.GetComponent<remove_after>()!.seconds = 4.5f;
+        o.Add(new eexxplode { explosion = ExplosiveEffects.DebrisBurst, hide_on_burst = true });
+        o.GetComponent<hide_after>()!.seconds = 4.5f;
         var flame = w.Create("flame", o);
         flame.Add(new ParticleSystem
         {
@@ -221,6 +222,21 @@ public static class ExplosiveProps
         EndColor = new Color(0.5f, 0.5f, 0.5f, 0f), EndSizeMultiplier = 3f, GravityModifier = -0.03f, Drag = 0.3f,
         Shape = EmitterShape.Cone, Direction = Vector3.UnitY, ConeAngle = 12f, Radius = 0.3f * scale,
     };
+}
+
+/// <summary>Hides its object some seconds after each time it is shown.</summary>
+public sealed class hide_after : Component
+{
+    public float seconds = 3f;
+    private float _age;
+
+    protected override void OnEnable() => _age = 0f;
+
+    protected override void Update()
+    {
+        _age += Time.DeltaTime;
+        if (_age >= seconds) Owner.SetActive(false);
+    }
 }
 
 /// <summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Scopefall.Content.Enemies;
 using Scopefall.Engine;
@@ -7,7 +8,7 @@ namespace Scopefall.Content.Explosives;
 
 /// <summary>
 /// Plays the level's loudest moment once, in a scratch world of its own, when the level appears
-/// (behind the start panel): a copy of each kind of the level's barrels and buildings blows up
+/// (behind the start panel, in the frame after the first): a copy of each kind of the level's barrels and buildings blows up
 /// with soldiers of every kind round it, others die in the air strike or take a wound, the
 /// thrown parts land on a patch of ground and a block of scenery, lie there and are swept away.
 /// Each of those is code the game runs for the first time in the middle of a fight otherwise:
@@ -27,7 +28,19 @@ public sealed class ExplosivesWarmup : Component
     private static readonly List<Kind> Rehearsed = new();
     private static bool _restRehearsed;
 
-    protected override void Start()
+    protected override void Start() => StartSequence(AfterTheFirstFrame());
+
+    /// <summary>
+    /// The level's first frame is shown before any of this: the rehearsal and the sweep after it
+    /// take the next frame, while the start panel still stands.
+    /// </summary>
+    private IEnumerator AfterTheFirstFrame()
+    {
+        yield return null;
+        Rehearse();
+    }
+
+    private void Rehearse()
     {
         var charges = NewKinds(World);
         if (charges.Count > 0)

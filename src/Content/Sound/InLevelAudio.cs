@@ -26,7 +26,10 @@ public static class InLevelAudio
         // deeper dip of its own under the radio (VoiceDucking), so the battle's ducking passes it by.
         var source = music.Add(new AudioSource { Clip = MusicSynth.Level1, Loop = true, PlayOnAwake = false, IgnoreListenerPause = true, Ducked = false });
         music.Add(new AudioPause { isMusic = true });
-        var tracks = music.Add(new ingame_music { clip1 = MusicSynth.Level1, clip2 = MusicSynth.Level2 });
+        // The firefight's track is wanted only once the shooting starts: it is rendered on a
+        // worker meanwhile, so the level's first frame does not wait for it.
+        MusicSynth.RenderLevel2Soon();
+        var tracks = music.Add(new ingame_music { clip1 = MusicSynth.Level1, clip2_later = () => MusicSynth.Level2 });
         return new InLevelAudioParts(fx, music, tracks, source);
     }
 }

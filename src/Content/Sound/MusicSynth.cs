@@ -23,6 +23,15 @@ public static class MusicSynth
     public static AudioClip Level1 => Patrol.Value;
     /// <summary>The tense level music that takes over when vehicles arrive or barrels blow.</summary>
     public static AudioClip Level2 => Firefight.Value;
+
+    /// <summary>
+    /// Starts rendering <see cref="Level2"/> on the thread pool unless it is done; reading it
+    /// before then waits for that render (the render is the same wherever it runs).
+    /// </summary>
+    public static void RenderLevel2Soon()
+    {
+        if (!Firefight.IsValueCreated) ThreadPool.QueueUserWorkItem(static _ => _ = Firefight.Value);
+    }
     public static AudioClip MenuMusic => Menu.Value;
 
     /// <summary>

@@ -6,6 +6,8 @@ namespace Scopefall.Game;
 public sealed class ingame_music : Component
 {
     public AudioClip? clip1, clip2;
+    /// <summary>Where the second track comes from when it is first needed, if <see cref="clip2"/> is not set.</summary>
+    public Func<AudioClip?>? clip2_later;
 
     private AudioSource? _source;
 
@@ -22,6 +24,7 @@ public sealed class ingame_music : Component
     {
         if (_source == null) return;
         _source.Stop();
+        if (i != 1) clip2 ??= clip2_later?.Invoke();
         _source.Clip = i == 1 ? clip1 : clip2;
         _source.Play();
     }

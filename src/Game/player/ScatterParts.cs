@@ -3,8 +3,11 @@ using Scopefall.Engine;
 
 namespace Scopefall.Game;
 
-/// <summary>Throws a wreck's loose parts apart on its first frame.</summary>
-public sealed class ScatterParts : Component
+/// <summary>
+/// Throws a wreck's loose parts apart on its first frame. A wreck that is shown again puts its
+/// parts back where they were built, shows the ones that had gone, and throws them again.
+/// </summary>
+public sealed class ScatterParts : Component, IReusable
 {
     /// <summary>Which axes get a random strength.</summary>
     public bool x, y, z;
@@ -12,12 +15,43 @@ public sealed class ScatterParts : Component
     public float maximumForce = 10f;
     public SceneObject?[] partsToScatter = Array.Empty<SceneObject?>();
 
+    private (Vector3 Position, Quaternion Rotation)[]? _built;
+
     protected override void Start()
+    {
+        _built = new (Vector3, Quaternion)[partsToScatter.Length];
+        for (int i = 0; i < partsToScatter.Length; i++)
+            if (partsToScatter[i] is { } part) _built[i] = (part.Transform.LocalPosition, part.Transform.LocalRotation);
+        Scatter();
+    }
+
+    public void OnReused()
+    {
+        if (_built == null) return;
+        for (int i = 0; i < partsToScatter.Length; i++)
+        {
+            var part = partsToScatter[i];
+            if (part == null || !part.IsAlive) continue;
+            // Off first, so its body comes back at the built pose rather than where it fell.
+            part.SetActive(false);
+            part.Transform.LocalPosition = _built[i].Position;
+            part.Transform.LocalRotation = _built[i].Rotation;
+            part.SetActive(true);
+            if (part.GetComponent<Rigidbody>() is { } body)
+            {
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+            }
+        }
+        Scatter();
+    }
+
+    private void Scatter()
     {
         var centre = Transform.Position;
         foreach (var part in partsToScatter)
         {
-            if (part == null) continue;
+            if (part == null || !part.IsAlive) continue;
             var body = part.GetComponent<Rigidbody>();
             if (body == null)
             {

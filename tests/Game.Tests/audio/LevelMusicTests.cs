@@ -43,4 +43,23 @@ public class LevelMusicTests
         Assert.True(source.IsPlaying);
         Assert.Equal(1, source.VoiceCount);
     }
+
+    [Fact]
+    public void A_second_track_given_for_later_is_fetched_once_when_the_music_first_changes_to_it()
+    {
+        var (w, source, music, a, b) = Level();
+        music.clip2 = null;
+        int fetched = 0;
+        music.clip2_later = () => { fetched++; return b; };
+        w.Step(1f / 60f);
+        Assert.Equal(0, fetched);
+        music.change_music(1);
+        Assert.Equal(0, fetched);
+        Assert.Same(a, source.Clip);
+        music.change_music(2);
+        music.change_music(2);
+        Assert.Equal(1, fetched);
+        Assert.Same(b, source.Clip);
+        Assert.True(source.IsPlaying);
+    }
 }
