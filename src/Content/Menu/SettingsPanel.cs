@@ -63,8 +63,8 @@ public static class SettingsPanel
         var invert = Switch("invert_y_btn", -307, () => toggles.toggle_invert_y());
         var look = Switch("look_mode_btn", -102, () => toggles.toggle_look_mode());
         var full = Switch("fullscreen_btn", 102, () => toggles.toggle_fullscreen());
-        // Bottom left, beside BACK: on the gunship and the boat, whether the view turns with the hull.
-        var ride = UiKit.Button(body, "platform_look_btn", "", new Vector2(0.5f, 0f), new Vector2(-340, 36), new Vector2(176, 64), () => toggles.toggle_platform_look(), Theme.AccentDark, 20);
+        // Bottom right, the corner the keys' button leaves free: on the gunship and the boat, whether the view turns with the hull.
+        var ride = UiKit.Button(body, "platform_look_btn", "", new Vector2(0.5f, 0f), new Vector2(350, 36), new Vector2(176, 64), () => toggles.toggle_platform_look(), Theme.AccentDark, 20);
         buttons["platform_look_btn"] = ride;
         toggles = body.Add(new settings_toggles
         {

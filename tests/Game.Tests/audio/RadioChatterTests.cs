@@ -234,6 +234,9 @@ public class RadioChatterTests
         long waiting = GC.GetAllocatedBytesForCurrentThread() - before;
         Seconds(w, radio.MaxWait);
         Assert.Empty(radio.Pending);  // dropped by now
+        // The quiet frames' own first calls fill the engine's shared caches once (other tests on
+        // other threads may or may not have filled them already); steady frames are what count.
+        w.Run(60);
         before = GC.GetAllocatedBytesForCurrentThread();
         w.Run(120);
         Assert.Equal((0L, 0L), (waiting, GC.GetAllocatedBytesForCurrentThread() - before));
