@@ -190,7 +190,15 @@ public sealed partial class InGameGUI : Component
 
     // ---- controls ----
 
-    public void paused_btn_pressed()
+    public void paused_btn_pressed() => Pause(withInterstitial: true);
+
+    /// <summary>
+    /// The pause a lost window focus brings: the same panel and banner as the pause button, but
+    /// no full-screen advert; the player did not ask to stop, another window took the focus.
+    /// </summary>
+    public void paused_by_focus_loss() => Pause(withInterstitial: false);
+
+    private void Pause(bool withInterstitial)
     {
         Sound_off();
         ingame_penel?.SetActive(false);
@@ -198,7 +206,7 @@ public sealed partial class InGameGUI : Component
         Time.TimeScale = 0f;
         Mode = HudMode.Paused;
         Show_Banner(BANNERTYPE.PauseBanner);
-        show_ad_without_date_checker(INTERSTITIALTYPE.PauseInterstitial);
+        if (withInterstitial) show_ad_without_date_checker(INTERSTITIALTYPE.PauseInterstitial);
         ClickSound();
     }
 
