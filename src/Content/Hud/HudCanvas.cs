@@ -161,7 +161,7 @@ public static class HudCanvas
         ResultsDressing.Victory(canvas, success, successBody, level, new SceneObject?[] { cross, outOfRockets, healthWarning });
         success.SetActive(false);
 
-        var (fail, failBody) = UiKitMore.Dialog(canvas, "level_fail_panel", "MISSION FAILED", new Vector2(780, 470), HudTheme.Defeat);
+        var (fail, failBody) = UiKitMore.Dialog(canvas, "level_fail_panel", "MISSION FAILED", new Vector2(780, 540), HudTheme.Defeat);
         failBody.Add(new popup_scaling { initial_scale_factor = 0.6f, final_scale_factor = 1f, speed = 2.5f });
         UiKit.Text(failBody, "text", "You were taken down.\nStock up on medic kits and try again.", 30, Mid, new Vector2(0, 40), new Vector2(700, 100));
         Ads.PromoTiles.NativeStrip(failBody, "native_ad", new Vector2(0, -62));
