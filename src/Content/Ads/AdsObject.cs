@@ -195,7 +195,7 @@ public static class AdsObject
 public sealed class BannerSlot : Component
 {
     /// <summary>Room kept between the banner and any button, in canvas units.</summary>
-    public const float Margin = 8f;
+    public const float Margin = 3f;
     /// <summary>How often the list of the screens' pressable widgets is gathered again, in frames.</summary>
     public const int GatherEvery = 30;
 

@@ -163,8 +163,10 @@ public static class HudCanvas
 
         var (fail, failBody) = UiKitMore.Dialog(canvas, "level_fail_panel", "MISSION FAILED", new Vector2(780, 540), HudTheme.Defeat);
         failBody.Add(new popup_scaling { initial_scale_factor = 0.6f, final_scale_factor = 1f, speed = 2.5f });
-        UiKit.Text(failBody, "text", "You were taken down.\nStock up on medic kits and try again.", 30, Mid, new Vector2(0, 40), new Vector2(700, 100));
-        Ads.PromoTiles.NativeStrip(failBody, "native_ad", new Vector2(0, -62));
+        var failText = UiKit.Text(failBody, "text", failure_advice.StockUp, 30, Mid, new Vector2(0, 88), new Vector2(700, 90));
+        var failCoins = Ads.RewardButtons.FailureFreeCoins(failBody, new Vector2(0, 2));
+        fail.Add(new failure_advice { advice = failText, free_coins_offer = failCoins.Owner, medic_kit_price = Menu.MenuCatalog.MedicPacks.Min(p => p.Price) });
+        Ads.PromoTiles.NativeStrip(failBody, "native_ad", new Vector2(0, -68));
         Keep(UiKit.Button(failBody, "fail_home_btn", "HOME", Bottom, new Vector2(-250, 74), new Vector2(210, 84), () => gui.home_btn_pressed(), fontSize: 32));
         Keep(UiKit.Button(failBody, "fail_restart_btn", "RESTART", Bottom, new Vector2(0, 74), new Vector2(210, 84), () => gui.restart_btn_pressed(), Theme.Safe, 32));
         Keep(UiKit.Button(failBody, "store_btn", "STORE", Bottom, new Vector2(250, 74), new Vector2(210, 84), () => gui.buy_button_pressed(), fontSize: 32));
