@@ -140,4 +140,46 @@ public class DesktopControlsTests
         w.Input.Feed.KeysHeld.Remove(Key.Space);
         Assert.True(w.RunUntil(() => !glow.ActiveSelf, 30), "the glow stayed on");
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(700, 700)]
+    [InlineData(2560, 1080)]
+    public void The_scope_is_a_circle_on_every_window_shape_with_black_to_the_edges(int width, int height)
+    {
+        var w = GameplayWorld.New(PreferenceStore.InMemory(), 5);
+        w.Screen.Width = width;
+        w.Screen.Height = height;
+        GameManager.level_no = 1;
+        w.Scenes.LoadNow(AssaultScene.Name);
+        w.Run(5);
+        Pointer.Click(w, Pointer.Button(w, "start_btn"));
+        w.Input.Feed.MouseButtons[1] = true;
+        w.Step(1f / 60f);
+        w.Input.Feed.MouseButtons[1] = false;
+        Assert.True(w.RunUntil(() => w.Find("zoom_panel") is { ActiveInHierarchy: true }, 180), "the scope did not open");
+        w.Run(2);
+
+        var eyepiece = w.Find("zoom_panel")!.GetComponent<UiRect>()!;
+        float k = eyepiece.Canvas!.ScaleFactor;
+        var r = eyepiece.WorldRect;
+        float pw = r.Width * k, ph = r.Height * k;
+        // The picture's circle spans its height: it stays round when the picture keeps its shape.
+        Assert.Equal(ScopeFit.PictureSize.X / ScopeFit.PictureSize.Y, pw / ph, 2);
+        Assert.True(pw <= width + 1 && ph <= height + 1, $"the eyepiece {pw:0}x{ph:0} is larger than the window");
+        Assert.True(MathF.Abs(pw - width) < 1 || MathF.Abs(ph - height) < 1, "the eyepiece does not fill the window's width or height");
+        // Every part of the window outside the eyepiece is covered by black.
+        var screen = new Rect(0, 0, width, height);
+        var eye = new Rect(r.X * k, r.Y * k, pw, ph);
+        var black = w.Find("zoom_panel")!.Children.Where(c => c.Name.StartsWith("black_"))
+            .Select(c => c.GetComponent<UiRect>()!.WorldRect).Select(b => new Rect(b.X * k, b.Y * k, b.Width * k, b.Height * k)).ToList();
+        Assert.Equal(4, black.Count);
+        foreach (var (x, y) in new[] { (1f, 1f), (width - 1f, 1f), (1f, height - 1f), (width - 1f, height - 1f), (width / 2f, 1f), (1f, height / 2f) })
+        {
+            var p = new System.Numerics.Vector2(x, y);
+            if (eye.Contains(p)) continue;
+            Assert.True(black.Any(b => b.Contains(p)), $"({x:0},{y:0}) is outside the eyepiece and not black");
+        }
+    }
 }
