@@ -77,6 +77,46 @@ public class DesktopControlsTests
         Assert.True(Shown(w, "main_menu_panel"));
     }
 
+    [Theory]
+    [InlineData("graphics", "setting_menu_panel")]
+    [InlineData("language", "main_menu_panel")]
+    [InlineData("exit", "main_menu_panel")]
+    public void Escape_closes_the_graphics_and_language_panels_and_the_quit_question(string opened, string backTo)
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("language_selected", 2);
+        prefs.SetInt("yes_no_rate_us", -1);
+        var w = Launch(prefs, MainMenuScene.Name);
+        string panel = opened switch { "graphics" => "graphics_panel", "language" => "languages_panel", _ => "want_to_rate" };
+        if (opened == "graphics") Pointer.Click(w, Pointer.Button(w, "settings"));
+        Pointer.Click(w, Pointer.Button(w, opened));
+        w.Run(3);
+        Assert.True(Shown(w, panel), panel + " did not open");
+        Escape(w);
+        w.Run(2);
+        Assert.False(Shown(w, panel), "Escape left " + panel + " open");
+        Assert.True(Shown(w, backTo));
+        Assert.False(w.Platform.QuitRequested);
+        // Closing the language panel keeps the language chosen before.
+        Assert.Equal(2, prefs.GetInt("language_selected"));
+    }
+
+    [Fact]
+    public void The_quit_question_has_a_way_to_stay()
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("language_selected", 1);
+        prefs.SetInt("yes_no_rate_us", -1);
+        var w = Launch(prefs, MainMenuScene.Name);
+        Pointer.Click(w, Pointer.Button(w, "exit"));
+        Assert.True(Shown(w, "want_to_rate"));
+        Pointer.Click(w, Pointer.Button(w, "want_rate_stay"));
+        w.Run(2);
+        Assert.False(Shown(w, "want_to_rate"));
+        Assert.True(Shown(w, "main_menu_panel"));
+        Assert.False(w.Platform.QuitRequested);
+    }
+
     [Fact]
     public void The_desktop_settings_are_stored_and_read_back_by_the_next_run()
     {

@@ -91,6 +91,7 @@ T = [
 ("SHARE", "COMPARTIR", "PARTAGER", "TEILEN", "مشاركة", "ПОДЕЛИТЬСЯ", "COMPARTILHAR", "PAYLAŞ"),
 ("SHARE & EARN", "COMPARTE Y GANA", "PARTAGEZ ET GAGNEZ", "TEILEN & VERDIENEN", "شارك واربح", "ПОДЕЛИСЬ И ПОЛУЧИ", "COMPARTILHE E GANHE", "PAYLAŞ VE KAZAN"),
 ("SHARE SCOPEFALL", "COMPARTE SCOPEFALL", "PARTAGER SCOPEFALL", "SCOPEFALL TEILEN", "شارك SCOPEFALL", "ПОДЕЛИТЬСЯ SCOPEFALL", "COMPARTILHAR SCOPEFALL", "SCOPEFALL'U PAYLAŞ"),
+("STAY", "QUEDARSE", "RESTER", "BLEIBEN", "ابق", "ОСТАТЬСЯ", "FICAR", "KAL"),
 ("SOUND", "SONIDO", "SON", "TON", "الصوت", "ЗВУК", "SOM", "SES"),
 ("STABILITY", "ESTABILIDAD", "STABILITÉ", "STABILITÄT", "الثبات", "УСТОЙЧИВОСТЬ", "ESTABILIDADE", "DENGE"),
 ("START", "EMPEZAR", "COMMENCER", "START", "ابدأ", "НАЧАТЬ", "COMEÇAR", "BAŞLA"),

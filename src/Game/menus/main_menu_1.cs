@@ -283,6 +283,15 @@ public sealed class main_menu_1 : Component
         Sound("Click", tolerant: true);
     }
 
+    /// <summary>Leaves the language panel for the main menu with the language unchanged (its back button, or Escape).</summary>
+    public void close_language_panel()
+    {
+        Hide_Banner();
+        languages_panel?.SetActive(false);
+        main_menu_panel?.SetActive(true);
+        Sound("ClickBack", tolerant: true);
+    }
+
     private void RefreshLanguageTicks()
     {
         foreach (var b in Lang) Tick(b)?.SetActive(false);
