@@ -148,6 +148,7 @@ public static class LevelSelectionPanel
             .Owner.Add(new UiEscapeTarget());
         offer.SetActive(false);
         lockedOffer = offer;
+        levels.dialogs_over = new SceneObject?[] { offer, opened };
 
         return new LevelSelectionParts(root, levels, missions, page, levelButtons, lockedButtons, next, prev, backButton);
     }

@@ -99,6 +99,8 @@ public sealed class main_menu_1 : Component
         if (GameManager1.make_weapon_selection)
         {
             GameManager1.make_weapon_selection = false;
+            // The results' NEXT: the level after the one played is the one marked.
+            level_next_controller.marked_level = GameManager.level_no;
             main_menu_panel?.SetActive(false);
             level_selection_panel?.SetActive(true);
             Show_Banner(BANNERTYPE.LevelSelectionBanner);
