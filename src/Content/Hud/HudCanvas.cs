@@ -95,8 +95,9 @@ public static class HudCanvas
         UiKit.Image(UiKit.Stretch(outOfRockets, "edge", -3f), Theme.Ink, ImageShape.Rounded, raycast: false);
         var outBody = UiKit.Image(UiKit.Stretch(outOfRockets, "body"), Theme.Danger, ImageShape.Rounded);
         UiKit.Text(outOfRockets, "text", "OUT OF ROCKETS", 32, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(420, 40), bold: true);
-        UiKit.Text(outOfRockets, "hint", "tap here to get more", 18, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(420, 24), color: Theme.Ink)
-            .Owner.Add(new BlinkingText());
+        var rocketsHint = UiKit.Text(outOfRockets, "hint", "tap here to get more", 18, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(420, 24), color: Theme.Ink);
+        rocketsHint.Owner.Add(new BlinkingText());
+        rocketsHint.Owner.Add(new input_hint { mouse_text = "click here to get more", touch_text = "tap here to get more" });
         // The warning is itself the way to the rocket store: the + under the switch hides with the launcher up.
         var outButton = outOfRockets.Add(new UiButton { TargetGraphic = outBody });
         outButton.OnClick.Add(() => gui.buy_rockets());

@@ -85,7 +85,8 @@ public static class WeaponHud
         nub.Add(new UiImage { Color = Theme.Ink, Shape = ImageShape.Circle, RaycastTarget = false });
         UiKit.Text(dialObj, "label", "ZOOM", 18, Mid, new Vector2(0, 18), new Vector2(110, 24), color: Theme.InkDim, bold: true);
         var value = UiKit.Text(dialObj, "value", "0%", 30, Mid, new Vector2(0, -12), new Vector2(110, 36), bold: true);
-        UiKit.Text(dialObj, "hint", "drag down", 14, Mid, new Vector2(0, -42), new Vector2(110, 20), color: Theme.InkDim);
+        UiKit.Text(dialObj, "hint", "drag down", 14, Mid, new Vector2(0, -42), new Vector2(110, 20), color: Theme.InkDim)
+            .Owner.Add(new input_hint { mouse_text = "mouse wheel", touch_text = "drag down" });
         var dial = dialObj.Add(new radial_slider_zoom { _bar = bar, button = knobPivot.GetComponent<UiRect>() });
         dialObj.Add(new dial_knob_view { dial = dial, nub = nub.GetComponent<UiRect>(), radius = 72f, value_text = value });
 

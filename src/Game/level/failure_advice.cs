@@ -62,13 +62,6 @@ public sealed class failure_advice : Component
         if (text == shown) return;
         shown = text;
         if (advice == null) return;
-        advice.Text = Language_Changer_Manager.Translate(text);
-        // The label's translator keeps the key it translates again on every language change.
-        if (advice.GetComponent<Langauge_Changer_UI_Text>() is { } translated)
-        {
-            translated.temp = text;
-            translated.save_orignal_word = true;
-            translated.Translate();
-        }
+        LabelKey.Set(advice, text);
     }
 }

@@ -215,6 +215,9 @@ public sealed class level_next_controller : Component
     {
         // Enter (or the keypad's) starts the marked level, as a click on it does.
         if (Input.GetKeyDown(Key.Enter) && !Covered()) StartMarked();
+        // The arrow keys page as the arrow buttons do.
+        if (Input.GetKeyDown(Key.Left) && !Covered()) pre_btn_click();
+        else if (Input.GetKeyDown(Key.Right) && !Covered()) next_btn_click();
         int swipe = SwipeGesture.Check(Input, ref firstPressPos, ref secondPressPos, ref currentSwipe, min_swipe_pixels, ref _swipePressSeen);
         if (swipe < 0) pre_btn_click();
         else if (swipe > 0) next_btn_click();
