@@ -164,6 +164,40 @@ public class DesktopControlsTests
     }
 
     [Fact]
+    public void Fire_and_scope_buttons_leave_the_view_while_the_mouse_aims_and_work_when_the_pointer_is_free()
+    {
+        var w = Launch(PreferenceStore.InMemory(), AssaultScene.Name);
+        Pointer.Click(w, Pointer.Button(w, "start_btn"));
+        w.Run(30);
+        var fire = w.Find("shoot_btn")!;
+        var scope = w.Find("zoom_btn")!;
+        float Width(SceneObject o) => o.GetComponent<UiRect>()!.WorldRect.Width;
+
+        w.Input.Feed.PointerCaptured = true;
+        w.Run(2);
+        Assert.True(fire.ActiveInHierarchy && scope.ActiveInHierarchy, "the buttons stay active for the weapon's cycle");
+        Assert.Equal(0f, Width(fire));
+        Assert.Equal(0f, Width(scope));
+        // The mouse's own right button is the scope.
+        w.Input.Feed.MouseButtons[1] = true;
+        w.Step(1f / 60f);
+        w.Input.Feed.MouseButtons[1] = false;
+        Assert.True(w.RunUntil(() => w.Find("zoom_panel") is { ActiveInHierarchy: true }, 180), "the right button did not open the scope");
+        w.Input.Feed.MouseButtons[1] = true;
+        w.Step(1f / 60f);
+        w.Input.Feed.MouseButtons[1] = false;
+        Assert.True(w.RunUntil(() => w.Find("zoom_panel") is not { ActiveInHierarchy: true }, 180));
+
+        // A free pointer (drag aim): the buttons are back and a click on SCOPE works.
+        w.Input.Feed.PointerCaptured = false;
+        w.Run(2);
+        Assert.True(Width(fire) > 100f && Width(scope) > 50f);
+        Assert.True(w.RunUntil(() => scope.ActiveInHierarchy, 180));
+        Pointer.Click(w, scope.GetComponent<UiButton>()!);
+        Assert.True(w.RunUntil(() => w.Find("zoom_panel") is { ActiveInHierarchy: true }, 180), "a click on SCOPE did not open the scope");
+    }
+
+    [Fact]
     public void A_shot_through_the_scope_shows_the_muzzle_glow_for_a_moment()
     {
         var w = Launch(PreferenceStore.InMemory(), AssaultScene.Name);
