@@ -53,6 +53,35 @@ public class AdPlacementTests
         Assert.True(problems.Count == 0, $"{screen} at {width}x{height}:\n" + string.Join("\n", problems));
     }
 
+    [Fact]
+    public void With_no_free_place_the_banner_leaves_the_screen_until_one_is_free()
+    {
+        var w = GameplayWorld.New(PreferenceStore.InMemory());
+        w.Platform.AdSettings.LatencySeconds = 0.1f;
+        w.Scenes.LoadNow(GameContent.FirstScene);
+        w.Run(3);
+        Pointer.Click(w, Pointer.Button(w, "accept"));
+        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "main_menu", 600));
+        w.Run(3);
+        Pointer.Click(w, Pointer.Button(w, "lang_1"));
+        w.Run(3);
+        Pointer.Click(w, Pointer.Button(w, "settings"));
+        Settle(w, 90);
+        Assert.NotEmpty(Adverts(w));
+
+        // A screen with buttons along its top and bottom edges leaves the banner nowhere to go.
+        var canvas = Ui.UiKit.Canvas(w, "crowded", 50);
+        foreach (var y in new[] { 0f, 1f })
+            Ui.UiKit.Button(canvas, "row_" + y, "", new System.Numerics.Vector2(0.5f, y), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1270, 180), null);
+        w.Run(Ads.BannerSlot.GatherEvery + 2);
+        Assert.Empty(Adverts(w));
+        Assert.Contains(w.FindAll<Ads.BannerSlot>(), s => s.IsParked);
+
+        canvas.SetActive(false);
+        w.Run(3);
+        Assert.NotEmpty(Adverts(w));
+    }
+
     private static void Open(World w, string screen)
     {
         void Click(string name) { Pointer.Click(w, Pointer.Button(w, name)); w.Run(3); }

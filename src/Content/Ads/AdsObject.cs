@@ -250,16 +250,16 @@ public sealed class BannerSlot : Component
         GatherTaken(canvas);
         var size = rect.SizeDelta;
         // Best a place clear of the screen's texts as well; else one clear of its buttons.
-        var choice = Parked;
-        foreach (var list in new[] { _taken, _buttons })
-        {
-            if (IsFree(canvas, own, size, list)) { choice = own; break; }
-            bool found = false;
-            foreach (var c in Elsewhere)
-                if (IsFree(canvas, c, size, list)) { choice = c; found = true; break; }
-            if (found) break;
-        }
+        var choice = FirstFree(canvas, own, size, _taken) ?? FirstFree(canvas, own, size, _buttons) ?? Parked;
         Place(rect, choice);
+    }
+
+    private static (Vector2 Anchor, Vector2 Offset)? FirstFree(Canvas canvas, (Vector2 Anchor, Vector2 Offset) own, Vector2 size, List<Rect> taken)
+    {
+        if (IsFree(canvas, own, size, taken)) return own;
+        foreach (var c in Elsewhere)
+            if (IsFree(canvas, c, size, taken)) return c;
+        return null;
     }
 
     private bool Shown()
