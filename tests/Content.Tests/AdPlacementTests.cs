@@ -15,7 +15,7 @@ public class AdPlacementTests
     {
         var d = new TheoryData<string, int, int>();
         foreach (var screen in new[] { "main", "settings", "language", "exit", "loadout", "store", "mission_select", "level_select", "level_start", "pause", "victory", "failure" })
-        foreach (var (w, h) in new[] { (1280, 720), (1024, 768) })
+        foreach (var (w, h) in new[] { (1280, 720), (1024, 768), (700, 700), (2560, 1080) })
             d.Add(screen, w, h);
         return d;
     }
