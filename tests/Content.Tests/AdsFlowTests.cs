@@ -69,7 +69,40 @@ public class AdsFlowTests
         Assert.Equal(advert, Named(w, "ad_network_screen").ActiveInHierarchy);
     }
 
-    private static void PlayLevelOneToVictory(World w)
+    /// <summary>A full-screen advert of a network or the cross-promotion interstitial is up.</summary>
+    private static bool FullScreenAdShown(World w) =>
+        Named(w, "ad_network_screen").ActiveInHierarchy || Named(w, "inst_bg").ActiveInHierarchy;
+
+    [Fact]
+    public void A_lost_focus_pauses_without_a_full_screen_advert_and_the_pause_button_keeps_its_own()
+    {
+        var w = ToMenu(PreferenceStore.InMemory());
+        StartLevelOne(w);
+        w.Run(70);
+        var hud = w.FindAll<InGameGUI>().Single();
+        Assert.Equal(HudMode.Playing, hud.Mode);
+
+        // Another window takes the focus.
+        w.Input.Feed.Focused = false;
+        w.Step(1f / 60f);
+        w.Run(30);
+        Assert.Equal(HudMode.Paused, hud.Mode);
+        Assert.True(Named(w, "pause_panel").ActiveInHierarchy);
+        Assert.False(FullScreenAdShown(w), "a lost focus brought a full-screen advert");
+        w.Input.Feed.Focused = true;
+        w.Run(3);
+        Pointer.Click(w, Pointer.Button(w, "resume_btn"));
+        w.Run(3);
+        Assert.Equal(HudMode.Playing, hud.Mode);
+
+        // The player's own pause is the pause button's, advert and all.
+        Pointer.Click(w, Pointer.Button(w, "pause_btn"));
+        w.Run(30);
+        Assert.Equal(HudMode.Paused, hud.Mode);
+        Assert.True(FullScreenAdShown(w), "the pause button's advert did not come");
+    }
+
+    private static void StartLevelOne(World w)
     {
         Pointer.Click(w, Pointer.Button(w, "lang_1"));
         Pointer.Click(w, Pointer.Button(w, "play"));
@@ -79,6 +112,11 @@ public class AdsFlowTests
         Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "assult_scene", 600));
         w.Run(5);
         Pointer.Click(w, Pointer.Button(w, "start_btn"));
+    }
+
+    private static void PlayLevelOneToVictory(World w)
+    {
+        StartLevelOne(w);
         // No banner and no full-screen advert while the fight is on.
         w.Run(70);
         Assert.Null(w.Platform.AdMob.ShowingBanner);

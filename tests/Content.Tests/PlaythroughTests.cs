@@ -80,6 +80,42 @@ public class PlaythroughTests
     }
 
     [Fact]
+    public void Next_after_a_replayed_level_marks_the_level_after_it_and_enter_starts_that_one()
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("levels_unlocked", 4);
+        prefs.SetInt("tut", 3);
+        var w = LaunchLevel(1, prefs);
+        PressStart(w);
+        Assert.True(w.RunUntil(() =>
+        {
+            foreach (var s in w.FindAllWithTag("enemy_soldier")) s.SendMessage("damage_is", 1000f);
+            return w.Find("level_success_panel") != null;
+        }, 60 * 60));
+        w.Run(60);
+        Pointer.Click(w, Pointer.Button(w, "next_btn"));
+        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "main_menu", 600));
+        w.Run(3);
+
+        // Level 2 carries the marker, not the newest level (4).
+        var levels = w.FindAll<level_next_controller>().Single();
+        Assert.Equal(2, levels.Marked);
+        SceneObject Marker(string level) => w.FindAll<UiRect>().Single(r => r.Owner.Name == level).Owner.Children[1];
+        Assert.True(Marker("level_2").ActiveSelf);
+        Assert.False(Marker("level_4").ActiveSelf);
+
+        // One key starts it.
+        w.Input.Feed.KeysHeld.Add(Key.Enter);
+        w.Step(1f / 60f);
+        w.Input.Feed.KeysHeld.Remove(Key.Enter);
+        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == AssaultScene.Name, 600));
+        Assert.Equal(2, GameManager.level_no);
+
+        // Leaving the panel forgets the mark: the next visit by PLAY marks the newest level.
+        Assert.Equal(0, level_next_controller.marked_level);
+    }
+
+    [Fact]
     public void Dying_loses_the_level_stores_nothing_and_restart_reloads_it()
     {
         var prefs = PreferenceStore.InMemory();

@@ -55,6 +55,53 @@ public class RewardOffersTests
     }
 
     [Theory]
+    [InlineData(10, 0, 0, failure_advice.WatchForCoins)]
+    [InlineData(150, 0, 0, failure_advice.StockUp)]
+    [InlineData(10, 2, 0, failure_advice.UseKits)]
+    [InlineData(10, 0, 1, failure_advice.UseStrike)]
+    public void The_failure_panel_offers_what_the_player_can_afford_or_already_has(int coins, int kits, int strikes, string advice)
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("total_coins", coins);
+        prefs.SetInt("medic_pack_count", kits);
+        prefs.SetInt("air_strike_count", strikes);
+        var w = ToMenu(prefs);
+        Pointer.Click(w, Pointer.Button(w, "play"));
+        Pointer.Click(w, Pointer.Button(w, "continue_btn"));
+        w.Run(2);
+        Pointer.Click(w, Pointer.Button(w, "level_1"));
+        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "assult_scene", 600));
+        w.Run(5);
+        Pointer.Click(w, Pointer.Button(w, "start_btn"));
+        w.Run(30);
+        w.FindWithTag("Player")!.SendMessage(nameof(player_damage_controller.make_damage), 1000f);
+        Assert.True(w.RunUntil(() => w.FindAll<UiRect>().Any(r => r.Owner.Name == "level_fail_panel"), 60 * 10));
+        // The level-end interstitial first; the player closes it once it may be closed.
+        w.Run(30);
+        Assert.True(w.RunUntil(() =>
+        {
+            w.Platform.AdMob.Current?.Close();
+            w.Platform.VideoNetwork.Current?.Close();
+            return w.Platform.AdMob.Current is not { IsOpen: true } && w.Platform.VideoNetwork.Current is not { IsOpen: true };
+        }, 60 * 20));
+        w.Run(5);
+
+        var text = Named(w, "level_fail_panel").GetComponentsInChildren<UiText>().Single(t => t.Owner.Name == "text");
+        Assert.Equal(advice, text.Text);
+        bool offered = advice == failure_advice.WatchForCoins;
+        Assert.Equal(offered, Shown(w, "free_coins_btn"));
+        if (!offered) return;
+
+        // The video pays, and the advice moves on to the store the coins now reach.
+        Pointer.Click(w, Pointer.Button(w, "free_coins_btn"));
+        Watch(w, toTheEnd: true);
+        Assert.Equal(coins + Ads.RewardButtons.FreeCoinsAmount, prefs.GetInt("total_coins"));
+        w.Run(failure_advice.RecheckFrames + 1);
+        Assert.Equal(failure_advice.StockUp, text.Text);
+        Assert.False(Shown(w, "free_coins_btn"));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_not_enough_coins_panel_offers_free_coins_shown_on_the_coins_panel(bool toTheEnd)

@@ -109,6 +109,8 @@ internal sealed class GameHost : IDisposable
             _console.WriteLine("The game window could not be opened: " + DisplayCheck.NoDisplayMessage);
             return 2;
         }
+        // Opened at the game's own size; brought inside a smaller screen at once.
+        if (bench == null) WindowFit.Apply();
         Raylib.SetExitKey(KeyboardKey.Null);
         // Presses are counted as they arrive, so a click shorter than a poll is not lost.
         if (!MouseButtonHook.Install()) _world.Log.Info("Mouse presses are sampled between polls (the press counter could not be installed)");

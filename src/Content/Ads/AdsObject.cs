@@ -188,13 +188,41 @@ public static class AdsObject
 /// <summary>
 /// Keeps the banner in its own slot: over the main menu's opening panel, above its bottom row
 /// of buttons and right of its column; everywhere else centred at the bottom edge, between the
-/// panels' corner buttons and under the level's dialogs.
+/// panels' corner buttons and under the level's dialogs. A banner is never drawn over a button:
+/// when its slot would cover one of the screen's buttons it moves to the first free bottom or
+/// top corner, and when none is free it leaves the screen until one is.
 /// </summary>
 public sealed class BannerSlot : Component
 {
+    /// <summary>Room kept between the banner and any button, in canvas units.</summary>
+    public const float Margin = 3f;
+    /// <summary>How often the list of the screens' pressable widgets is gathered again, in frames.</summary>
+    public const int GatherEvery = 30;
+
     private Scene? _scene;
     private SceneObject? _menuPanel;
-    private bool? _beside;
+    private readonly List<UiRect> _pressables = new();
+    private readonly List<UiText> _texts = new();
+    /// <summary>What the banner should not cover: the buttons showing now, and those with the texts showing.</summary>
+    private readonly List<Rect> _buttons = new(), _taken = new();
+    private int? _gatheredAt;
+    private (Vector2 Anchor, Vector2 Offset)? _placed;
+
+    /// <summary>Where the banner may go, in order of preference; the first is its own slot.</summary>
+    private static readonly (Vector2 Anchor, Vector2 Offset)[] Elsewhere =
+    {
+        (new Vector2(0f, 0f), new Vector2(4, 4)),
+        (new Vector2(1f, 0f), new Vector2(-4, 4)),
+        (new Vector2(0.5f, 1f), new Vector2(0, -4)),
+        (new Vector2(0f, 1f), new Vector2(4, -4)),
+        (new Vector2(1f, 1f), new Vector2(-4, -4)),
+    };
+
+    /// <summary>Off the bottom of the screen: not drawn and not pressable.</summary>
+    private static readonly (Vector2 Anchor, Vector2 Offset) Parked = (new Vector2(0.5f, 0f), new Vector2(0, -10000));
+
+    /// <summary>Whether the banner went off the screen because every place would cover a button.</summary>
+    public bool IsParked => _placed == Parked;
 
     protected override void LateUpdate()
     {
@@ -206,17 +234,104 @@ public sealed class BannerSlot : Component
             _menuPanel = active.Name == Menu.MainMenuScene.Name
                 ? World.FindAll<UiRect>(includeInactive: true).FirstOrDefault(r => r.Owner.Name == "main_menu_panel")?.Owner
                 : null;
-            _beside = null;
+            _gatheredAt = null;
         }
-        bool beside = _menuPanel is { ActiveInHierarchy: true };
-        if (beside == _beside) return;
-        _beside = beside;
         var rect = GetComponent<UiRect>();
-        if (rect == null) return;
-        var anchor = beside ? new Vector2(1f, 0f) : new Vector2(0.5f, 0f);
-        rect.AnchorMin = rect.AnchorMax = anchor;
-        rect.Pivot = anchor;
-        rect.AnchoredPosition = beside ? new Vector2(-40, 104) : new Vector2(0, 4);
+        var canvas = rect?.Canvas;
+        if (rect == null || canvas == null) return;
+        bool beside = _menuPanel is { ActiveInHierarchy: true };
+        var own = beside ? (new Vector2(1f, 0f), new Vector2(-40, 104)) : (new Vector2(0.5f, 0f), new Vector2(0, 4));
+        // Only a banner on show needs a free place; a hidden one waits in its own slot.
+        if (!Shown())
+        {
+            Place(rect, own);
+            return;
+        }
+        GatherTaken(canvas);
+        var size = rect.SizeDelta;
+        // Best a place clear of the screen's texts as well; else one clear of its buttons.
+        var choice = FirstFree(canvas, own, size, _taken) ?? FirstFree(canvas, own, size, _buttons) ?? Parked;
+        Place(rect, choice);
+    }
+
+    private static (Vector2 Anchor, Vector2 Offset)? FirstFree(Canvas canvas, (Vector2 Anchor, Vector2 Offset) own, Vector2 size, List<Rect> taken)
+    {
+        if (IsFree(canvas, own, size, taken)) return own;
+        foreach (var c in Elsewhere)
+            if (IsFree(canvas, c, size, taken)) return c;
+        return null;
+    }
+
+    private bool Shown()
+    {
+        if (!Owner.ActiveInHierarchy) return false;
+        var timer = GetComponent<custom_banner_timer>();
+        return timer == null || timer.IsShowing;
+    }
+
+    private void Place(UiRect rect, (Vector2 Anchor, Vector2 Offset) at)
+    {
+        if (_placed == at) return;
+        _placed = at;
+        rect.AnchorMin = rect.AnchorMax = at.Anchor;
+        rect.Pivot = at.Anchor;
+        rect.AnchoredPosition = at.Offset;
+    }
+
+    /// <summary>The screen rectangles of every pressable widget showing now on the game's own canvases.</summary>
+    private void GatherTaken(Canvas own)
+    {
+        int frame = World.Time.FrameCount;
+        if (_gatheredAt is not { } at || frame - at >= GatherEvery || frame < at)
+        {
+            _gatheredAt = frame;
+            _pressables.Clear();
+            _texts.Clear();
+            foreach (var c in World.FindAll<Canvas>(includeInactive: true))
+            {
+                if (ReferenceEquals(c, own)) continue;
+                foreach (var comp in c.Owner.GetComponentsInChildren<Component>(includeInactive: true))
+                {
+                    if (comp.GetComponent<UiRect>() is not { } r) continue;
+                    if (comp is IPointerDownHandler or IPointerClickHandler or IDragHandler) _pressables.Add(r);
+                    else if (comp is UiText) _texts.Add((UiText)comp);
+                }
+            }
+        }
+        _taken.Clear();
+        _buttons.Clear();
+        var screen = World.Screen;
+        float full = screen.Width * (float)screen.Height;
+        foreach (var r in _pressables)
+        {
+            if (!r.Owner.IsAlive || !r.Owner.ActiveInHierarchy || r.Canvas is not { } c) continue;
+            var wr = r.WorldRect;
+            float k = c.ScaleFactor;
+            var sr = new Rect(wr.X * k, wr.Y * k, wr.Width * k, wr.Height * k);
+            // A dimmer that takes presses across the whole screen is no button.
+            if (sr.Width * sr.Height >= full * 0.9f) continue;
+            _buttons.Add(sr);
+        }
+        _taken.AddRange(_buttons);
+        foreach (var t in _texts)
+        {
+            if (!t.Owner.IsAlive || !t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Text) || t.Owner.GetComponent<UiRect>() is not { } r || r.Canvas is not { } c) continue;
+            var wr = r.WorldRect;
+            float k = c.ScaleFactor;
+            _taken.Add(new Rect(wr.X * k, wr.Y * k, wr.Width * k, wr.Height * k));
+        }
+    }
+
+    private static bool IsFree(Canvas canvas, (Vector2 Anchor, Vector2 Offset) at, Vector2 size, List<Rect> taken)
+    {
+        var area = canvas.Size;
+        float x = at.Anchor.X * area.X + at.Offset.X - at.Anchor.X * size.X;
+        float y = at.Anchor.Y * area.Y + at.Offset.Y - at.Anchor.Y * size.Y;
+        float k = canvas.ScaleFactor;
+        var r = new Rect((x - Margin) * k, (y - Margin) * k, (size.X + 2 * Margin) * k, (size.Y + 2 * Margin) * k);
+        foreach (var t in taken)
+            if (MathF.Min(r.XMax, t.XMax) > MathF.Max(r.X, t.X) && MathF.Min(r.YMax, t.YMax) > MathF.Max(r.Y, t.Y)) return false;
+        return true;
     }
 }
 

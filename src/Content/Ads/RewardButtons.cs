@@ -45,6 +45,19 @@ public static class RewardButtons
     }
 
     /// <summary>
+    /// The failure panel's free coins, offered to a player too short of coins for a medic kit:
+    /// the coins go straight to the purse and the panel's advice moves on to the store.
+    /// </summary>
+    public static reward_video_interface FailureFreeCoins(SceneObject panel, Vector2 position)
+    {
+        var button = UiKit.Button(panel, "free_coins_btn", "WATCH AD: FREE COINS", new Vector2(0.5f, 0.5f), position, new Vector2(380, 56), null, Theme.Safe, 24);
+        var reward = button.Owner.Add(new reward_video_interface { is_any_panel_to_enable = true, how_much_coins_to_give = FreeCoinsAmount });
+        button.OnClick.Add(reward.double_coins_pressed);
+        button.Owner.SetActive(false);
+        return reward;
+    }
+
+    /// <summary>
     /// The level panel's unlock: the next locked level opens, the panel that says so covers the
     /// level panel, and the level panel shows the new level when it comes back.
     /// </summary>

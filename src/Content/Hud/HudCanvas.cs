@@ -95,8 +95,9 @@ public static class HudCanvas
         UiKit.Image(UiKit.Stretch(outOfRockets, "edge", -3f), Theme.Ink, ImageShape.Rounded, raycast: false);
         var outBody = UiKit.Image(UiKit.Stretch(outOfRockets, "body"), Theme.Danger, ImageShape.Rounded);
         UiKit.Text(outOfRockets, "text", "OUT OF ROCKETS", 32, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(420, 40), bold: true);
-        UiKit.Text(outOfRockets, "hint", "tap here to get more", 18, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(420, 24), color: Theme.Ink)
-            .Owner.Add(new BlinkingText());
+        var rocketsHint = UiKit.Text(outOfRockets, "hint", "tap here to get more", 18, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(420, 24), color: Theme.Ink);
+        rocketsHint.Owner.Add(new BlinkingText());
+        rocketsHint.Owner.Add(new input_hint { mouse_text = "click here to get more", touch_text = "tap here to get more" });
         // The warning is itself the way to the rocket store: the + under the switch hides with the launcher up.
         var outButton = outOfRockets.Add(new UiButton { TargetGraphic = outBody });
         outButton.OnClick.Add(() => gui.buy_rockets());
@@ -161,10 +162,12 @@ public static class HudCanvas
         ResultsDressing.Victory(canvas, success, successBody, level, new SceneObject?[] { cross, outOfRockets, healthWarning });
         success.SetActive(false);
 
-        var (fail, failBody) = UiKitMore.Dialog(canvas, "level_fail_panel", "MISSION FAILED", new Vector2(780, 470), HudTheme.Defeat);
+        var (fail, failBody) = UiKitMore.Dialog(canvas, "level_fail_panel", "MISSION FAILED", new Vector2(780, 540), HudTheme.Defeat);
         failBody.Add(new popup_scaling { initial_scale_factor = 0.6f, final_scale_factor = 1f, speed = 2.5f });
-        UiKit.Text(failBody, "text", "You were taken down.\nStock up on medic kits and try again.", 30, Mid, new Vector2(0, 40), new Vector2(700, 100));
-        Ads.PromoTiles.NativeStrip(failBody, "native_ad", new Vector2(0, -62));
+        var failText = UiKit.Text(failBody, "text", failure_advice.StockUp, 30, Mid, new Vector2(0, 88), new Vector2(700, 90));
+        var failCoins = Ads.RewardButtons.FailureFreeCoins(failBody, new Vector2(0, 2));
+        fail.Add(new failure_advice { advice = failText, free_coins_offer = failCoins.Owner, medic_kit_price = Menu.MenuCatalog.MedicPacks.Min(p => p.Price) });
+        Ads.PromoTiles.NativeStrip(failBody, "native_ad", new Vector2(0, -68));
         Keep(UiKit.Button(failBody, "fail_home_btn", "HOME", Bottom, new Vector2(-250, 74), new Vector2(210, 84), () => gui.home_btn_pressed(), fontSize: 32));
         Keep(UiKit.Button(failBody, "fail_restart_btn", "RESTART", Bottom, new Vector2(0, 74), new Vector2(210, 84), () => gui.restart_btn_pressed(), Theme.Safe, 32));
         Keep(UiKit.Button(failBody, "store_btn", "STORE", Bottom, new Vector2(250, 74), new Vector2(210, 84), () => gui.buy_button_pressed(), fontSize: 32));

@@ -81,7 +81,7 @@ public sealed class GraphicsPanel : Component
         panel.Note = UiKit.Text(body, "restart_note", RestartNote, 22, mid, new Vector2(0, -100), new Vector2(760, 36), color: Theme.Accent);
         UiKit.Text(body, "hint", "Auto turns edge smoothing off on a software renderer. Low also drops far detail the fog hides.", 18,
             mid, new Vector2(0, -140), new Vector2(760, 30), color: Theme.InkDim);
-        UiKit.Button(body, "graphics_back", "BACK", new Vector2(0.5f, 0f), new Vector2(0, 64), new Vector2(230, 76), panel.Back, fontSize: 30);
+        UiKit.Button(body, "graphics_back", "BACK", new Vector2(0.5f, 0f), new Vector2(0, 64), new Vector2(230, 76), panel.Back, fontSize: 30).Owner.Add(new UiEscapeTarget());
         root.SetActive(false);
 
         UiKit.Button(settingsBody, "graphics", "GRAPHICS", mid, buttonAt, Menu.SettingsPanel.SwitchSize, () =>

@@ -127,7 +127,8 @@ public static class LevelSelectionPanel
         next.GetComponent<UiRect>()!.Pivot = Mid;
         var backButton = UiKit.Button(body, "back_btn", "BACK", new Vector2(0f, 0f), new Vector2(34, 28), new Vector2(200, 72), back, Theme.AccentDark, 32);
         backButton.Owner.Add(new UiEscapeTarget());
-        UiKit.Text(body, "hint", "Swipe or use the arrows to page", 22, new Vector2(1f, 0f), new Vector2(-34, 44), new Vector2(420, 40), TextAlign.MiddleRight, Theme.InkDim);
+        UiKit.Text(body, "hint", "Swipe or use the arrows to page", 22, new Vector2(1f, 0f), new Vector2(-34, 44), new Vector2(420, 40), TextAlign.MiddleRight, Theme.InkDim)
+            .Owner.Add(new input_hint { mouse_text = "Use the arrows or arrow keys to page", touch_text = "Swipe or use the arrows to page" });
 
         // The next locked level, opened by a video watched to its end; a panel says so over this one.
         var (opened, openedBody) = UiKitMore.Dialog(canvas, "level_unlocked_panel", "LEVEL UNLOCKED", new Vector2(640, 380));
@@ -148,6 +149,7 @@ public static class LevelSelectionPanel
             .Owner.Add(new UiEscapeTarget());
         offer.SetActive(false);
         lockedOffer = offer;
+        levels.dialogs_over = new SceneObject?[] { offer, opened };
 
         return new LevelSelectionParts(root, levels, missions, page, levelButtons, lockedButtons, next, prev, backButton);
     }

@@ -119,7 +119,7 @@ public static class MainMenuScene
         hint.Add(new MenuPulse());
 
         // ---- language ----
-        var (languages, langBody) = UiKitMore.Dialog(canvas, "languages_panel", "LANGUAGE", new Vector2(760, 560));
+        var (languages, langBody) = UiKitMore.Dialog(canvas, "languages_panel", "LANGUAGE", new Vector2(760, 640));
         var lang = new SceneObject?[Languages.Length];
         for (int n = 1; n < Languages.Length; n++)
         {
@@ -129,7 +129,9 @@ public static class MainMenuScene
                 () => menu.language_selection_panel(number)));
             lang[n] = b.Owner;
         }
-        UiKit.Text(langBody, "note", "Translations arrive in an update; your choice is kept.", 20, Bottom, new Vector2(0, 34), new Vector2(700, 30), color: Theme.InkDim);
+        UiKit.Text(langBody, "note", "Translations arrive in an update; your choice is kept.", 20, Bottom, new Vector2(0, 112), new Vector2(700, 30), color: Theme.InkDim);
+        // Back (or Escape) keeps the language chosen before.
+        Keep(UiKit.Button(langBody, "language_back", "BACK", Bottom, new Vector2(0, 26), new Vector2(230, 72), () => menu.close_language_panel(), fontSize: 28)).Owner.Add(new UiEscapeTarget());
         languages.SetActive(false);
 
         // ---- settings ----
@@ -158,8 +160,10 @@ public static class MainMenuScene
         var (wantToRate, wantBody) = UiKitMore.Dialog(canvas, "want_to_rate", "BEFORE YOU GO", new Vector2(700, 500));
         Ads.PromoTiles.StaticTile(wantBody, "more_from_us", new Vector2(0, 80));
         UiKit.Text(wantBody, "text", "Would you like to rate Scopefall?", 32, Mid, new Vector2(0, -24), new Vector2(640, 60));
-        Keep(UiKit.Button(wantBody, "want_rate_yes", "YES", Bottom, new Vector2(-140, 66), new Vector2(230, 80), () => menu.yes_or_no(1), Theme.Safe, 32));
-        Keep(UiKit.Button(wantBody, "want_rate_no", "NO, QUIT", Bottom, new Vector2(140, 66), new Vector2(230, 80), () => menu.yes_or_no(0), Theme.Danger, 28));
+        Keep(UiKit.Button(wantBody, "want_rate_yes", "YES", Bottom, new Vector2(-230, 66), new Vector2(200, 80), () => menu.yes_or_no(1), Theme.Safe, 32));
+        // The way to stay in the game (Escape presses it too).
+        Keep(UiKit.Button(wantBody, "want_rate_stay", "STAY", Bottom, new Vector2(0, 66), new Vector2(200, 80), () => menu.back_from_exit(), fontSize: 30)).Owner.Add(new UiEscapeTarget());
+        Keep(UiKit.Button(wantBody, "want_rate_no", "NO, QUIT", Bottom, new Vector2(230, 66), new Vector2(200, 80), () => menu.yes_or_no(0), Theme.Danger, 28));
         wantToRate.SetActive(false);
 
         var (rate, rateBody) = UiKitMore.Dialog(canvas, "rate_us_panel", "ENJOYING SCOPEFALL?", new Vector2(760, 440));

@@ -181,9 +181,13 @@ public static class Arsenal
     private static (SceneObject Canvas, SceneObject ZoomPanel, SceneObject Fade) ScopeOverlay(World world, GunHanddle holder, Camera? view)
     {
         var canvas = UiKit.Canvas(world, "scope_canvas", ScopeSortOrder);
-        var panel = UiKit.Stretch(canvas, "zoom_panel");
+        // The eyepiece keeps its picture's shape on any window (a circle, never an ellipse);
+        // black reaches from its edges to the window's.
+        var panel = UiKit.Element(canvas, "zoom_panel", new Vector2(0.5f, 0.5f), Vector2.Zero, ScopeFit.PictureSize);
         panel.Tag = "zoom_panel";
         panel.Add(new UiImage { TextureBytes = Eyepiece, RaycastTarget = false });
+        panel.Add(new ScopeFit());
+        ScopeFit.Surround(panel);
         // The reticle's marks, thinner than a far soldier's head at every zoom step.
         panel.Add(new scope_reticle { view = view });
         // Above the bolt and reload bar, which sits at the bottom of the eyepiece.

@@ -53,6 +53,7 @@ public static class WeaponHud
         foreach (var (at, size) in new[] { (new Vector2(0, 40), new Vector2(5, 30)), (new Vector2(0, -40), new Vector2(5, 30)), (new Vector2(40, 0), new Vector2(30, 5)), (new Vector2(-40, 0), new Vector2(30, 5)) })
             UiKit.Image(UiKit.Element(fire, "tick", Mid, at, size), Theme.Ink, raycast: false);
         UiKit.Text(fire, "label", "FIRE", 26, new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(150, 32), bold: true);
+        fire.Add(new hidden_while_mouse_aims());
 
         // ---- scope button ----
         var zoom = UiKit.Element(panel, "zoom_btn", new Vector2(1f, 0f), new Vector2(-258, 52), new Vector2(112, 112));
@@ -65,6 +66,7 @@ public static class WeaponHud
         UiKit.Text(zoom, "label", "SCOPE", 17, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(100, 22), bold: true);
         var zoomButton = zoom.Add(new UiButton { TargetGraphic = zoomBody });
         zoomButton.OnClick.Add(() => input()?.zoom_pressed());
+        zoom.Add(new hidden_while_mouse_aims());
 
         // ---- zoom dial: an arc down the dial's left side, a knob on the rim, the value inside ----
         var dialObj = UiKit.Element(panel, "zoom_dial", new Vector2(1f, 0.5f), new Vector2(-34, 145), new Vector2(176, 176));
@@ -85,7 +87,8 @@ public static class WeaponHud
         nub.Add(new UiImage { Color = Theme.Ink, Shape = ImageShape.Circle, RaycastTarget = false });
         UiKit.Text(dialObj, "label", "ZOOM", 18, Mid, new Vector2(0, 18), new Vector2(110, 24), color: Theme.InkDim, bold: true);
         var value = UiKit.Text(dialObj, "value", "0%", 30, Mid, new Vector2(0, -12), new Vector2(110, 36), bold: true);
-        UiKit.Text(dialObj, "hint", "drag down", 14, Mid, new Vector2(0, -42), new Vector2(110, 20), color: Theme.InkDim);
+        UiKit.Text(dialObj, "hint", "drag down", 14, Mid, new Vector2(0, -42), new Vector2(110, 20), color: Theme.InkDim)
+            .Owner.Add(new input_hint { mouse_text = "mouse wheel", touch_text = "drag down" });
         var dial = dialObj.Add(new radial_slider_zoom { _bar = bar, button = knobPivot.GetComponent<UiRect>() });
         dialObj.Add(new dial_knob_view { dial = dial, nub = nub.GetComponent<UiRect>(), radius = 72f, value_text = value });
 

@@ -146,6 +146,7 @@ public sealed class custom_banner_timer : Component
     public int rand;
     public SceneObject? ads_obj;
     private Action? _show, _hide;
+    private Sequence? _cycle;
 
     private bool Online => World.Platform.InternetReachable;
 
@@ -191,6 +192,12 @@ public sealed class custom_banner_timer : Component
         }
     }
 
+    /// <summary>
+    /// How long the banner keeps one game. A banner that changed every few seconds, or every
+    /// time the banner handler checks on it, would read as flicker at the edge of the screen.
+    /// </summary>
+    public float seconds_per_game = 30f;
+
     public void on_btn_banner()
     {
         if (!Online)
@@ -198,9 +205,11 @@ public sealed class custom_banner_timer : Component
             disable_all();
             return;
         }
+        // Asked again while it shows (the banner handler's check): it keeps its game and its clock.
+        if (_cycle is { IsRunning: true } && IsShowing) return;
         StopSequence(nameof(Cycle));
         // Real time: the banner also cycles over the pause panel, where game time stands still.
-        StartSequence(nameof(Cycle), Cycle(), SequenceClock.RealTime);
+        _cycle = StartSequence(nameof(Cycle), Cycle(), SequenceClock.RealTime);
     }
 
     private IEnumerator Cycle()
@@ -213,7 +222,7 @@ public sealed class custom_banner_timer : Component
             rand = Random.Range(1, 6);
             if (rand < game_images.Length) game_images[rand]?.ShowOn(icon);
             if (game_name != null && rand < game_names.Length) game_name.Text = game_names[rand] ?? "";
-            yield return Wait.Seconds(3f);
+            yield return Wait.Seconds(seconds_per_game);
         }
     }
 

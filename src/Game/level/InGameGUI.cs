@@ -190,7 +190,16 @@ public sealed partial class InGameGUI : Component
 
     // ---- controls ----
 
-    public void paused_btn_pressed()
+    public void paused_btn_pressed() => Pause(byButton: true);
+
+    /// <summary>
+    /// The pause a lost window focus brings: the same panel and banner as the pause button, but
+    /// no full-screen advert and no click; the player did not ask to stop, another window took the focus.
+    /// </summary>
+    public void paused_by_focus_loss() => Pause(byButton: false);
+
+    /// <summary>The pause button's extras: its click and the pause interstitial.</summary>
+    private void Pause(bool byButton)
     {
         Sound_off();
         ingame_penel?.SetActive(false);
@@ -198,6 +207,7 @@ public sealed partial class InGameGUI : Component
         Time.TimeScale = 0f;
         Mode = HudMode.Paused;
         Show_Banner(BANNERTYPE.PauseBanner);
+        if (!byButton) return;
         show_ad_without_date_checker(INTERSTITIALTYPE.PauseInterstitial);
         ClickSound();
     }

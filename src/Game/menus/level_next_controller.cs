@@ -34,12 +34,29 @@ public sealed class level_next_controller : Component
     private bool _swipePressSeen;
     /// <summary>Optional "page / pages" label.</summary>
     public UiText? page_text;
+    /// <summary>Dialogs that cover the panel; while one shows, Enter starts nothing.</summary>
+    public SceneObject?[] dialogs_over = Array.Empty<SceneObject?>();
+
+    /// <summary>
+    /// The level to mark (absolute number) instead of the newest: the results' NEXT sets it to the
+    /// level after the one just played. 0 marks the newest. Used by the next showing of the panel.
+    /// </summary>
+    public static int marked_level;
+
+    [StaticReset]
+    private static void ResetStatics() => marked_level = 0;
+
+    /// <summary>The level, numbered within the mission, that is marked and that Enter starts.</summary>
+    public int Marked { get; private set; }
 
     protected override void OnEnable()
     {
         _swipePressSeen = false;
         CurrentPanel();
     }
+
+    // A later visit (PLAY from the main menu) marks the newest level again.
+    protected override void OnDisable() => marked_level = 0;
 
     /// <summary>The page that holds <paramref name="unlocked"/> with <paramref name="perPage"/> levels a page; pages past the last wrap to 1.</summary>
     public static int PageFor(int unlocked, int perPage, int totalPanels, int previous)
@@ -87,16 +104,26 @@ public sealed class level_next_controller : Component
         PanelToOpen?.SetActive(false);
         level_no = Prefs.GetInt(PrefKeys.LevelsUnlocked);
         panel_no = (float)level_no / LevelsInPanel;
-        count = PageFor(Unlocked(), LevelsInPanel, TotalPanels, count);
+        Marked = MarkedLevel();
+        // The page that holds the marked level (the newest one unless NEXT asked for another).
+        count = PageFor(Marked + main_menu_1.mission_no * mission_sel_locking.levels_in_mission, LevelsInPanel, TotalPanels, count);
         if (count < 1) count = 1;
         CheckLoackUnlock(count);
         Trigger("next");
+    }
+
+    private int MarkedLevel()
+    {
+        int h = Highest();
+        int wanted = marked_level - main_menu_1.mission_no * mission_sel_locking.levels_in_mission;
+        return wanted >= 1 && wanted <= h ? wanted : h;
     }
 
     public void CheckLoackUnlock(int p)
     {
         if (!Layout()) return;
         int h = Highest();
+        Marked = MarkedLevel();
         int n = LevelsInPanel;
         for (int slot = 1; slot <= n; slot++)
         {
@@ -119,7 +146,7 @@ public sealed class level_next_controller : Component
                     // A pulse switched off half-way would leave the face enlarged.
                     if (button.Children.Count > 0) button.Children[0].Transform.LocalScale = Vector3.One;
                     if (button.Children.Count > 1) button.Children[1].SetActive(false);
-                    if (c == h)
+                    if (c == Marked)
                     {
                         if (anim != null) anim.Enabled = true;
                         if (button.Children.Count > 1) button.Children[1].SetActive(true);
@@ -160,6 +187,24 @@ public sealed class level_next_controller : Component
 
     public void off_panels() => PanelToOpen?.SetActive(false);
 
+    private bool Covered()
+    {
+        foreach (var d in dialogs_over) if (d is { ActiveInHierarchy: true }) return true;
+        return false;
+    }
+
+    /// <summary>Presses the marked level's button when it is on the page shown.</summary>
+    public void StartMarked()
+    {
+        foreach (var b in unlocked_levels)
+        {
+            if (b is not { ActiveInHierarchy: true } || b.GetComponent<LevelUnlockedHandler>()?.MyLevel != Marked) continue;
+            var button = b.GetComponent<UiButton>();
+            if (button != null && button.Interactable) button.OnClick.Invoke(World.Log);
+            return;
+        }
+    }
+
     private void Trigger(string name)
     {
         var anim = PanelToOpen?.GetComponent<Animator>();
@@ -168,6 +213,11 @@ public sealed class level_next_controller : Component
 
     protected override void Update()
     {
+        // Enter (or the keypad's) starts the marked level, as a click on it does.
+        if (Input.GetKeyDown(Key.Enter) && !Covered()) StartMarked();
+        // The arrow keys page as the arrow buttons do.
+        if (Input.GetKeyDown(Key.Left) && !Covered()) pre_btn_click();
+        else if (Input.GetKeyDown(Key.Right) && !Covered()) next_btn_click();
         int swipe = SwipeGesture.Check(Input, ref firstPressPos, ref secondPressPos, ref currentSwipe, min_swipe_pixels, ref _swipePressSeen);
         if (swipe < 0) pre_btn_click();
         else if (swipe > 0) next_btn_click();

@@ -99,6 +99,8 @@ public sealed class main_menu_1 : Component
         if (GameManager1.make_weapon_selection)
         {
             GameManager1.make_weapon_selection = false;
+            // The results' NEXT: the level after the one played is the one marked.
+            level_next_controller.marked_level = GameManager.level_no;
             main_menu_panel?.SetActive(false);
             level_selection_panel?.SetActive(true);
             Show_Banner(BANNERTYPE.LevelSelectionBanner);
@@ -281,6 +283,15 @@ public sealed class main_menu_1 : Component
         languages_panel?.SetActive(false);
         main_menu_panel?.SetActive(true);
         Sound("Click", tolerant: true);
+    }
+
+    /// <summary>Leaves the language panel for the main menu with the language unchanged (its back button, or Escape).</summary>
+    public void close_language_panel()
+    {
+        Hide_Banner();
+        languages_panel?.SetActive(false);
+        main_menu_panel?.SetActive(true);
+        Sound("ClickBack", tolerant: true);
     }
 
     private void RefreshLanguageTicks()

@@ -62,10 +62,12 @@ public sealed class desktop_weapon_keys : Component
         {
             // The entrance holds every weapon key. Escape and a lost focus still pause, and the
             // pause panel needs the HUD the entrance has switched off: the view comes back first.
-            if ((Input.FocusLost || Input.GetKeyDown(PauseKey)) && HudPlaying())
+            bool focusLost = Input.FocusLost;
+            if ((focusLost || Input.GetKeyDown(PauseKey)) && HudPlaying())
             {
                 cut_scene_manager.end_running_entrance();
-                hud!.paused_btn_pressed();
+                if (focusLost) hud!.paused_by_focus_loss();
+                else hud!.paused_btn_pressed();
             }
             return;
         }
@@ -73,7 +75,7 @@ public sealed class desktop_weapon_keys : Component
         // Leaving the window (another program, a notification) must not leave the soldiers shooting.
         if (Input.FocusLost && HudPlaying())
         {
-            hud!.paused_btn_pressed();
+            hud!.paused_by_focus_loss();
             return;
         }
         var gun = holder?.CurrentGun;

@@ -77,9 +77,33 @@ public class CrossPromotionTests
         // Paused game time does not stop it: it cycles over the pause panel too.
         f.W.Time.TimeScale = 0f;
         var seen = new HashSet<int>();
-        for (int i = 0; i < 60 * 40; i++) { f.W.Step(1f / 60f); seen.Add(banner.rand); }
-        Assert.True(seen.Count >= 4, "the banner should have shown most of its five slots");
+        for (int i = 0; i < 60 * 160; i++) { f.W.Step(1f / 60f); seen.Add(banner.rand); }
+        Assert.True(seen.Count >= 3, "the banner should have shown several of its five slots");
         f.Manager.HideBanner();
         Assert.False(banner.IsShowing);
+    }
+
+    [Fact]
+    public void A_banner_already_showing_keeps_its_game_through_the_handlers_checks_for_thirty_seconds()
+    {
+        var (f, _, banner, _) = Build();
+        f.Ads.Add(new BannerHandlerScript { banner_script = banner });
+        // The handler's first check shows the banner; every later check finds it showing.
+        f.W.Run(60);
+        Assert.True(banner.IsShowing);
+        int first = banner.rand;
+        for (int frame = 0; frame < 60 * 29; frame++)
+        {
+            f.W.Step(1f / 60f);
+            Assert.True(banner.rand == first, $"the banner changed its game {frame / 60f:0.0} s after it appeared");
+        }
+        // It does change in time, at most once every 30 s.
+        int changes = 0, last = banner.rand;
+        for (int frame = 0; frame < 60 * 120; frame++)
+        {
+            f.W.Step(1f / 60f);
+            if (banner.rand != last) { changes++; last = banner.rand; }
+        }
+        Assert.InRange(changes, 1, 4);
     }
 }

@@ -24,6 +24,20 @@ public class HudControlTests
     }
 
     [Fact]
+    public void A_lost_focus_pauses_like_the_button_but_without_its_click()
+    {
+        var f = new HudFixture { BeforeLoad = () => GameManager1.sound_volume = 1f }.Start();
+        f.Gui.paused_by_focus_loss();
+        Assert.Equal((1, 0f), (f.Gui.Mode, f.World.Time.TimeScale));
+        Assert.True(f.Gui.pause_panel!.ActiveSelf);
+        Assert.False(f.Gui.ingame_penel!.ActiveSelf);
+        Assert.True(f.EnemySound.Mute);
+        Assert.Empty(f.CameraHeard.Calls);
+        f.Gui.resume_pressed();
+        Assert.Equal((0, 1f), (f.Gui.Mode, f.World.Time.TimeScale));
+    }
+
+    [Fact]
     public void Enemies_are_left_alone_when_the_game_is_silent()
     {
         var f = new HudFixture().Start(); // the sound volume starts at 0

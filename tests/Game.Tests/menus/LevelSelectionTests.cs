@@ -70,6 +70,77 @@ public class LevelSelectionTests
     }
 
     [Theory]
+    // Asked for a playable level: that one is marked, on its page.
+    [InlineData(25, 12, 12, new[] { 11, 12, 13, 14, 15, 16, 17, 18, 19, 20 })]
+    [InlineData(25, 3, 3, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 })]
+    // Nothing asked, or a level not yet open: the newest.
+    [InlineData(25, 0, 25, new[] { 21, 22, 23, 24, 25 })]
+    [InlineData(5, 9, 5, new[] { 1, 2, 3, 4, 5 })]
+    public void The_level_asked_for_is_marked_on_its_page_and_enter_presses_it(int unlocked, int asked, int marked, int[] page)
+    {
+        var (w, _) = MenuFixture.NewWorld();
+        w.Prefs.SetInt("levels_unlocked", unlocked);
+        level_next_controller.marked_level = asked;
+        var rig = new LevelPageRig(w);
+        int pressed = 0;
+        for (int slot = 1; slot <= 10; slot++)
+        {
+            var b = rig.Unlocked[slot]!;
+            var button = b.Add(new UiButton());
+            button.OnClick.Add(() => pressed = b.GetComponent<LevelUnlockedHandler>()!.MyLevel);
+        }
+        rig.Open();
+        Assert.Equal(marked, rig.Marked());
+        Assert.Equal(page, rig.Playable());
+
+        w.Input.Feed.KeysHeld.Add(Key.Enter);
+        w.Step(1 / 60f);
+        w.Input.Feed.KeysHeld.Remove(Key.Enter);
+        Assert.Equal(marked, pressed);
+        // Closing the panel forgets the request.
+        rig.Root.SetActive(false);
+        Assert.Equal(0, level_next_controller.marked_level);
+    }
+
+    [Fact]
+    public void The_arrow_keys_page_like_the_arrow_buttons()
+    {
+        var rig = Open(25);
+        Assert.Equal(21, rig.Playable()[0]);
+        void Press(Key k)
+        {
+            rig.World.Input.Feed.KeysHeld.Add(k);
+            rig.World.Step(1 / 60f);
+            rig.World.Input.Feed.KeysHeld.Remove(k);
+            rig.World.Step(1 / 60f);
+        }
+        Press(Key.Left);
+        Assert.Equal(11, rig.Playable()[0]);
+        Press(Key.Right);
+        Assert.Equal(21, rig.Playable()[0]);
+    }
+
+    [Fact]
+    public void A_hint_names_the_mouse_until_a_finger_touches_the_screen()
+    {
+        var (w, _) = MenuFixture.NewWorld();
+        var label = MenuFixture.Text(w, w.Create("panel"), "hint");
+        label.Owner.Add(new input_hint { mouse_text = "Use the arrows or arrow keys to page", touch_text = "Swipe or use the arrows to page" });
+        w.Step(1 / 60f);
+        // A mouse click is no touch.
+        w.Input.Feed.MouseButtons[0] = true;
+        w.Step(1 / 60f);
+        w.Input.Feed.MouseButtons[0] = false;
+        w.Step(1 / 60f);
+        Assert.Equal("Use the arrows or arrow keys to page", label.Text);
+        w.Input.Feed.TouchPoints.Add((0, new Vector2(100, 100)));
+        w.Step(1 / 60f);
+        w.Input.Feed.TouchPoints.Clear();
+        w.Step(1 / 60f);
+        Assert.Equal("Swipe or use the arrows to page", label.Text);
+    }
+
+    [Theory]
     // unlocked, mission, levels in a mission, highest playable
     [InlineData(1, 0, 513, 1)]
     [InlineData(512, 0, 513, 512)]
