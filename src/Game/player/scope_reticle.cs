@@ -108,12 +108,16 @@ public sealed class scope_reticle : Component
         float scale = canvas?.ScaleFactor ?? 1f;
         float h = World.Screen.Height;
         float fov = sized_for_fov = view?.FieldOfView ?? 40f;
+        // The marks are laid out on the eyepiece: on a window narrower than the eyepiece's picture
+        // it is fitted to the width, and the marks shrink with it so they stay inside the glass.
+        var own = GetComponent<UiRect>();
+        float eyepiece = own != null && own.AnchorMin == own.AnchorMax && own.SizeDelta.Y > 0f ? MathF.Min(h, own.SizeDelta.Y * scale) : h;
         for (int i = 0; i < images.Length && i < Marks.Length; i++)
         {
             var m = Marks[i];
             var rect = images[i].GetComponent<UiRect>();
             if (rect == null) continue;
-            float k = h / LayoutHeight / scale;
+            float k = eyepiece / LayoutHeight / scale;
             float thick = Thickness(m, fov, h) / scale;
             bool dot = m.Size.X == m.Size.Y;
             rect.AnchoredPosition = m.Centre * k;
