@@ -26,6 +26,19 @@ public class RewardOffersTests
         return w;
     }
 
+    /// <summary>From the menu through the armory and level selection into level 1's brief.</summary>
+    private static World ToLevel1(PreferenceStore prefs)
+    {
+        var w = ToMenu(prefs);
+        Pointer.Click(w, Pointer.Button(w, "play"));
+        Pointer.Click(w, Pointer.Button(w, "continue_btn"));
+        w.Run(2);
+        Pointer.Click(w, Pointer.Button(w, "level_1"));
+        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "assult_scene", 600));
+        w.Run(5);
+        return w;
+    }
+
     private static SceneObject Named(World w, string name) =>
         w.FindAll<UiRect>(includeInactive: true).First(r => r.Owner.Name == name).Owner;
 
@@ -65,13 +78,7 @@ public class RewardOffersTests
         prefs.SetInt("total_coins", coins);
         prefs.SetInt("medic_pack_count", kits);
         prefs.SetInt("air_strike_count", strikes);
-        var w = ToMenu(prefs);
-        Pointer.Click(w, Pointer.Button(w, "play"));
-        Pointer.Click(w, Pointer.Button(w, "continue_btn"));
-        w.Run(2);
-        Pointer.Click(w, Pointer.Button(w, "level_1"));
-        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "assult_scene", 600));
-        w.Run(5);
+        var w = ToLevel1(prefs);
         Pointer.Click(w, Pointer.Button(w, "start_btn"));
         w.Run(30);
         w.FindWithTag("Player")!.SendMessage(nameof(player_damage_controller.make_damage), 1000f);
@@ -157,13 +164,7 @@ public class RewardOffersTests
     {
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt("air_strike_count", 0);
-        var w = ToMenu(prefs);
-        Pointer.Click(w, Pointer.Button(w, "play"));
-        Pointer.Click(w, Pointer.Button(w, "continue_btn"));
-        w.Run(2);
-        Pointer.Click(w, Pointer.Button(w, "level_1"));
-        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "assult_scene", 600));
-        w.Run(5);
+        var w = ToLevel1(prefs);
         Pointer.Click(w, Pointer.Button(w, "start_btn"));
         Assert.True(w.RunUntil(() => w.Platform.AdMob.Current is not { IsOpen: true } && w.Platform.VideoNetwork.Current is not { IsOpen: true }, 600));
         w.Run(30);
@@ -302,13 +303,7 @@ public class RewardOffersTests
     {
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt("rocket_count", 0);
-        var w = ToMenu(prefs);
-        Pointer.Click(w, Pointer.Button(w, "play"));
-        Pointer.Click(w, Pointer.Button(w, "continue_btn"));
-        w.Run(2);
-        Pointer.Click(w, Pointer.Button(w, "level_1"));
-        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "assult_scene", 600));
-        w.Run(5);
+        var w = ToLevel1(prefs);
         // Level 1 sends no vehicles, so it has no rockets of its own either.
         Pointer.Click(w, Pointer.Button(w, "start_btn"));
         w.Run(30);
@@ -366,13 +361,7 @@ public class RewardOffersTests
     public void The_victory_panel_opens_share_and_earn_which_pays_once()
     {
         var prefs = PreferenceStore.InMemory();
-        var w = ToMenu(prefs);
-        Pointer.Click(w, Pointer.Button(w, "play"));
-        Pointer.Click(w, Pointer.Button(w, "continue_btn"));
-        w.Run(2);
-        Pointer.Click(w, Pointer.Button(w, "level_1"));
-        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "assult_scene", 600));
-        w.Run(5);
+        var w = ToLevel1(prefs);
         Pointer.Click(w, Pointer.Button(w, "start_btn"));
         Assert.True(w.RunUntil(() =>
         {
