@@ -26,17 +26,7 @@ public class AdPlacementTests
     {
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt("levels_unlocked", 3);
-        var w = GameplayWorld.New(prefs);
-        w.Screen.Width = width;
-        w.Screen.Height = height;
-        w.Platform.AdSettings.LatencySeconds = 0.1f;
-        w.Scenes.LoadNow(GameContent.FirstScene);
-        w.Run(3);
-        Pointer.Click(w, Pointer.Button(w, "accept"));
-        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "main_menu", 600));
-        w.Run(3);
-        Pointer.Click(w, Pointer.Button(w, "lang_1"));
-        w.Run(3);
+        var w = GameplayWorld.ToMainMenu(prefs, width: width, height: height);
         Open(w, screen);
         // Long enough for the banner handler's check and for a network banner to load.
         Settle(w, 90);
@@ -56,15 +46,7 @@ public class AdPlacementTests
     [Fact]
     public void With_no_free_place_the_banner_leaves_the_screen_until_one_is_free()
     {
-        var w = GameplayWorld.New(PreferenceStore.InMemory());
-        w.Platform.AdSettings.LatencySeconds = 0.1f;
-        w.Scenes.LoadNow(GameContent.FirstScene);
-        w.Run(3);
-        Pointer.Click(w, Pointer.Button(w, "accept"));
-        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "main_menu", 600));
-        w.Run(3);
-        Pointer.Click(w, Pointer.Button(w, "lang_1"));
-        w.Run(3);
+        var w = GameplayWorld.ToMainMenu(PreferenceStore.InMemory());
         Pointer.Click(w, Pointer.Button(w, "settings"));
         Settle(w, 90);
         Assert.NotEmpty(Adverts(w));

@@ -7,17 +7,7 @@ namespace Scopefall.Content.Tests;
 /// <summary>The ads object through the real scenes: banner slot, interstitials and the rewarded video.</summary>
 public class AdsFlowTests
 {
-    private static World ToMenu(PreferenceStore prefs)
-    {
-        var w = GameplayWorld.New(prefs);
-        w.Platform.AdSettings.LatencySeconds = 0.1f;
-        w.Scenes.LoadNow(GameContent.FirstScene);
-        w.Run(3);
-        Pointer.Click(w, Pointer.Button(w, "accept"));
-        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "main_menu", 600));
-        w.Run(3);
-        return w;
-    }
+    private static World ToMenu(PreferenceStore prefs) => GameplayWorld.ToMainMenu(prefs, language: false);
 
     private static SceneObject Named(World w, string name) =>
         w.FindAll<UiRect>(includeInactive: true).First(r => r.Owner.Name == name).Owner;

@@ -18,6 +18,29 @@ public static class GameplayWorld
         return w;
     }
 
+    /// <summary>
+    /// A first launch played through the mouse to the main menu: privacy accepted, and English
+    /// chosen when <paramref name="language"/> is set; adverts fill after a tenth of a second.
+    /// </summary>
+    public static World ToMainMenu(PreferenceStore prefs, bool language = true, int width = 1280, int height = 720)
+    {
+        var w = New(prefs);
+        w.Screen.Width = width;
+        w.Screen.Height = height;
+        w.Platform.AdSettings.LatencySeconds = 0.1f;
+        w.Scenes.LoadNow(GameContent.FirstScene);
+        w.Run(3);
+        Pointer.Click(w, Pointer.Button(w, "accept"));
+        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "main_menu", 600));
+        w.Run(3);
+        if (language)
+        {
+            Pointer.Click(w, Pointer.Button(w, "lang_1"));
+            w.Run(3);
+        }
+        return w;
+    }
+
     public static World Launch(string scene, int level, int seed)
     {
         var prefs = PreferenceStore.InMemory();

@@ -12,19 +12,7 @@ namespace Scopefall.Content.Tests;
 /// </summary>
 public class RewardOffersTests
 {
-    private static World ToMenu(PreferenceStore prefs)
-    {
-        var w = GameplayWorld.New(prefs);
-        w.Platform.AdSettings.LatencySeconds = 0.1f;
-        w.Scenes.LoadNow(GameContent.FirstScene);
-        w.Run(3);
-        Pointer.Click(w, Pointer.Button(w, "accept"));
-        Assert.True(w.RunUntil(() => w.Scenes.Active.Name == "main_menu", 600));
-        w.Run(3);
-        Pointer.Click(w, Pointer.Button(w, "lang_1"));
-        w.Run(2);
-        return w;
-    }
+    private static World ToMenu(PreferenceStore prefs) => GameplayWorld.ToMainMenu(prefs);
 
     /// <summary>From the menu through the armory and level selection into level 1's brief.</summary>
     private static World ToLevel1(PreferenceStore prefs)
