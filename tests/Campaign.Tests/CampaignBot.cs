@@ -53,11 +53,13 @@ public static class CampaignBot
     /// before buy: enough for the level's vehicles and two to spare. Past level 10 those coins
     /// have also raised the first rifle's damage: soldiers' health grows by 20 a level, and a
     /// player still on the first rifle's damage needs two head shots from level 8 on, while the
-    /// enemy's hits grow heavier and come faster.
+    /// enemy's hits grow heavier and come faster. The exact bot plays at Hard, the game at full
+    /// strength.
     /// </summary>
-    public static PreferenceStore Profile(int level)
+    public static PreferenceStore Profile(int level, Difficulty at = Difficulty.Hard)
     {
         var prefs = PreferenceStore.InMemory();
+        difficulty.Set(prefs, at);
         prefs.SetInt(PrefKeys.LevelsUnlocked, level);
         prefs.SetInt(PrefKeys.Tut, 5);
         // The first-run stock, and from level 8 on the packs the coins of the levels before buy:

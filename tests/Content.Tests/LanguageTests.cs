@@ -44,6 +44,7 @@ public class LanguageTests
         main_menu_1.SharedMessage, main_menu_1.ShareFailedMessage, inventory.UpgradedText, "UPGRADE",
         "RELOADING", "CHAMBERING", "BREAKING OPEN", "STEP {0}", "MISSION {0}", MenuControls.LanguageNote,
         rate_us_check.RateUsText, rate_us_check.MoreGamesText,
+        difficulty.LabelPattern, difficulty.Name(Difficulty.Easy), difficulty.Name(Difficulty.Normal), difficulty.Name(Difficulty.Hard),
     };
 
     /// <summary>Labels that are names or figures, the same in every language.</summary>
@@ -51,7 +52,7 @@ public class LanguageTests
         !text.Any(char.IsLetter) || text == "SCOPEFALL" || text == GameVersion.Text || text.StartsWith("SF-", StringComparison.Ordinal) ||
         LanguageSetup.Names.Contains(text) || LanguageSetup.Names.Select(Engine.Localization.ArabicShaper.Fix).Contains(text) ||
         Ads.AdsObject.BuiltInGames.Any(g => g.Name == text) ||
-        System.Text.RegularExpressions.Regex.IsMatch(text, @"^(x\d+|MISSION \d+)$");
+        System.Text.RegularExpressions.Regex.IsMatch(text, @"^(x\d+|MISSION \d+|DIFFICULTY: (EASY|NORMAL|HARD))$");
 
     private static IEnumerable<string> SceneTexts()
     {

@@ -72,6 +72,12 @@ public static class SettingsPanel
             platform_look_label = ride.Owner.Children[0].GetComponent<UiText>(),
         });
 
+        // Bottom right, beside BACK: how hard the enemy fights.
+        var level = UiKit.Button(body, "difficulty_btn", "", new Vector2(0.5f, 0f), new Vector2(340, 36), new Vector2(176, 64), null, Theme.AccentDark, 18);
+        buttons["difficulty_btn"] = level;
+        var chooser = body.Add(new difficulty_switch { label = level.Owner.Children[0].GetComponent<UiText>() });
+        level.OnClick.Add(chooser.next_difficulty);
+
         var back = UiKit.Button(body, backName, "BACK", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(230, 76), onBack, fontSize: 30);
         back.Owner.Add(new UiEscapeTarget());
         buttons[backName] = back;

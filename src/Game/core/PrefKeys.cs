@@ -53,6 +53,8 @@ public static class PrefKeys
     /// <summary>1: on a moving platform the view keeps its world heading while the hull turns.</summary>
     public const string WorldFixedLook = "world_fixed_look";
     public const string Fullscreen = "fullscreen";
+    /// <summary>0 easy, 1 normal, 2 hard.</summary>
+    public const string Difficulty = "difficulty";
     public const string GraphicsQuality = Engine.GraphicsSettings.QualityKey;
     public const string GraphicsFpsCap = Engine.GraphicsSettings.FpsCapKey;
     public const string GraphicsVsync = Engine.GraphicsSettings.VsyncKey;
