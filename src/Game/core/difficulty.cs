@@ -26,7 +26,7 @@ public static class difficulty
     public const Difficulty Default = Difficulty.Normal;
 
     public static readonly DifficultyRules Hard = new(1f, 1f, 0f, 1f, 1f);
-    public static readonly DifficultyRules Normal = new(0.6f, 0.6f, 0.4f, 1.5f, 0.5f);
+    public static readonly DifficultyRules Normal = new(0.5f, 0.6f, 0.4f, 1.5f, 0.5f);
     public static readonly DifficultyRules Easy = new(0.4f, 0.4f, 0.8f, 2f, 0f);
 
     public static DifficultyRules Rules(Difficulty d) => d switch

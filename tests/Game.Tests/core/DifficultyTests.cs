@@ -16,7 +16,7 @@ public class DifficultyTests
     {
         // difficulty, a level-8 bullet's damage, the share of aimed bullets that land, the level-5 and level-8 miss penalties, the protection after a hit at level 1
         { Difficulty.Hard, 4f, 1f, 12f, 6f, 1.15f },
-        { Difficulty.Normal, 2.4f, 0.6f, 6f, 3f, 1.725f },
+        { Difficulty.Normal, 2f, 0.6f, 6f, 3f, 1.725f },
         { Difficulty.Easy, 1.6f, 0.4f, 0f, 0f, 2.3f },
     };
 
