@@ -204,7 +204,8 @@ internal static class SnowBase
     /// The gunship's two rounds of the base, anticlockwise so the door looks inwards: up the
     /// eastern slope past the ice cliff, across the valley north of the base, down over the lake.
     /// The final assault's circuit flies lower and tighter, over the fence, and the garrison is
-    /// alarmed as soon as the gunship comes up the eastern slope.
+    /// alarmed as soon as the gunship comes up the eastern slope; its fuel lasts a third round,
+    /// the garrison's five waves and seven vehicles being the most of any snow level.
     /// </summary>
     private static PlayerPlatforms.Waypoint[] BaseCircuit(bool assault)
     {
@@ -223,8 +224,9 @@ internal static class SnowBase
             W(-60, 46, -15, 9f),
         };
         var circuit = new List<PlayerPlatforms.Waypoint>(round);
-        circuit.AddRange(round.Select(w => w with { Alert = false, Interjection = false }));
-        // Back over the ridge after the second round the fuel is gone and the gunship turns for home.
+        for (int again = assault ? 2 : 1; again > 0; again--)
+            circuit.AddRange(round.Select(w => w with { Alert = false, Interjection = false }));
+        // Back over the ridge after the last round the fuel is gone and the gunship turns for home.
         circuit.Add(W(0, 45, -30, 9f) with { Fail = true });
         return circuit.ToArray();
     }
