@@ -147,7 +147,7 @@ public static class HudCanvas
         var endHeads = UiKitMore.StatRow(successBody, "head_shots_row", "Head shots", "0", -194, 660, icon: "gunner");
         var endCoins = UiKitMore.StatRow(successBody, "coins_row", "Coins earned", "0", -258, 660, HudTheme.Coin, icon: "coin");
         // The difficulty the mission was won at, read as the panel opens.
-        var wonAt = UiKit.Text(successBody, "difficulty_text", "", 22, Mid, new Vector2(0, -18), new Vector2(660, 30), color: Theme.InkDim);
+        var wonAt = UiKit.Text(successBody, "difficulty_text", "", 18, Mid, new Vector2(0, -33), new Vector2(660, 22), color: Theme.InkDim);
         successBody.Add(new difficulty_switch { label = wonAt });
         Keep(UiKit.Button(successBody, "share_btn", "SHARE", Mid, new Vector2(-295, -72), new Vector2(140, 54), () => gui.simple_share(), Theme.AccentDark, 24));
         SceneObject? shareEarnPanel = null;
