@@ -209,9 +209,11 @@ internal static class SnowBase
     /// </summary>
     private static PlayerPlatforms.Waypoint[] BaseCircuit(bool assault)
     {
-        float r = assault ? 0.8f : 1f, up = assault ? -8f : 0f;
+        // The first circuit is flown a little slower than it was, so its two rounds leave a
+        // person time for the garrison's four waves and the vehicles after them.
+        float r = assault ? 0.8f : 1f, up = assault ? -8f : 0f, pace = assault ? 1f : 0.85f;
         PlayerPlatforms.Waypoint W(float x, float y, float z, float speed, bool alert = false, bool slow = false) =>
-            new(new Vector3(x * r, y + up, 120f + (z - 120f) * r), speed, Alert: alert, Interjection: slow);
+            new(new Vector3(x * r, y + up, 120f + (z - 120f) * r), speed * pace, Alert: alert, Interjection: slow);
         var round = new[]
         {
             W(60, 46, -10, 9f),
