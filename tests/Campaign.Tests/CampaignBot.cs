@@ -53,11 +53,13 @@ public static class CampaignBot
     /// before buy: enough for the level's vehicles and two to spare. Past level 10 those coins
     /// have also raised the first rifle's damage: soldiers' health grows by 20 a level, and a
     /// player still on the first rifle's damage needs two head shots from level 8 on, while the
-    /// enemy's hits grow heavier and come faster.
+    /// enemy's hits grow heavier and come faster. The exact bot plays at Hard, the game at full
+    /// strength.
     /// </summary>
-    public static PreferenceStore Profile(int level)
+    public static PreferenceStore Profile(int level, Difficulty at = Difficulty.Hard)
     {
         var prefs = PreferenceStore.InMemory();
+        difficulty.Set(prefs, at);
         prefs.SetInt(PrefKeys.LevelsUnlocked, level);
         prefs.SetInt(PrefKeys.Tut, 5);
         // The first-run stock, and from level 8 on the packs the coins of the levels before buy:
@@ -93,9 +95,14 @@ public static class CampaignBot
     /// </summary>
     public static int DamageUpgrade(int level) => Math.Clamp((int)MathF.Ceiling((20f * level - 100f) / 40f), 1, 5);
 
-    private static BotResult Run(int level, int seed, bool skilled, Action<string>? trace = null)
+    /// <summary>A human-paced player's run of a level, at Normal unless told otherwise.</summary>
+    public static BotResult PlayHuman(int level, int seed, Difficulty at = Difficulty.Normal) => Run(level, seed, skilled: true, human: true, at: at);
+
+    internal static BotResult PlayHuman(int level, int seed, Action<string> trace, Difficulty at = Difficulty.Normal) => Run(level, seed, skilled: true, trace, human: true, at: at);
+
+    private static BotResult Run(int level, int seed, bool skilled, Action<string>? trace = null, bool human = false, Difficulty at = Difficulty.Hard)
     {
-        var prefs = Profile(level);
+        var prefs = Profile(level, at);
         var w = GameplayWorld.New(prefs, seed);
         GameManager.level_no = level;
         w.Scenes.LoadNow(AssaultScene.Name);
@@ -104,7 +111,7 @@ public static class CampaignBot
 
         var gm = w.FindAll<GameManager>().Single();
         var health = w.FindWithTag("Player")!.GetComponent<player_damage_controller>()!;
-        var player = skilled ? new SkilledPlayer(w, seed) : null;
+        IBotHand? player = !skilled ? null : human ? new HumanPacedPlayer(w, seed) : new SkilledPlayer(w, seed);
         double start = w.Time.Time;
         // Waiting to be found takes longer than winning; the idle run gets twice the time.
         int frames = (int)(TimeLimit(level) * (skilled ? 1 : 2) / Dt);
@@ -128,6 +135,17 @@ public static class CampaignBot
     }
 }
 
+/// <summary>What the run asks of a bot's hand each frame.</summary>
+internal interface IBotHand
+{
+    int Shots { get; }
+    int Hits { get; }
+    void Frame(float dt);
+    void AfterStep();
+    string Describe();
+    string Why();
+}
+
 /// <summary>
 /// A skilled player's hand and eye. It takes the visible enemy nearest its crosshair (a vehicle
 /// first while the launcher has rockets), reacts after a short delay, turns the view through
@@ -138,7 +156,7 @@ public static class CampaignBot
 /// vehicles and back, takes a medic kit when hurt and calls the air strike when a vehicle is
 /// left and no rocket is.
 /// </summary>
-internal sealed class SkilledPlayer
+internal sealed class SkilledPlayer : IBotHand
 {
     public const float ReactionSeconds = 0.3f;
     /// <summary>The fastest turn of the hand, in screen widths (of the current view) per second.</summary>
@@ -170,7 +188,8 @@ internal sealed class SkilledPlayer
     private Vector2 _rate;
     private readonly Dictionary<Gun, (float Fired, int Missed)> _before = new();
 
-    public int Shots, Hits;
+    public int Shots { get; private set; }
+    public int Hits { get; private set; }
     private string _state = "";
 
     public string Why()
@@ -423,7 +442,7 @@ internal sealed class SkilledPlayer
     }
 
     /// <summary>A soldier's head (its body when the head has been shot off the count), or a vehicle's middle.</summary>
-    private static Vector3? AimPoint(SceneObject o)
+    internal static Vector3? AimPoint(SceneObject o)
     {
         if (o.CompareTag("Enemy"))
         {
@@ -439,7 +458,7 @@ internal sealed class SkilledPlayer
     }
 
     /// <summary>The first collided part under a soldier with the tag: "head", or "body" once the head has been shot off the count.</summary>
-    private static SceneObject? Part(string tag, SceneObject o)
+    internal static SceneObject? Part(string tag, SceneObject o)
     {
         foreach (var c in o.Children)
         {
@@ -451,7 +470,7 @@ internal sealed class SkilledPlayer
     }
 
     /// <summary>The target's half-size seen from the eye, in degrees: a head, a body part or a vehicle's narrowest side.</summary>
-    private static float TargetRadius(SceneObject o, Vector3 aim, Vector3 eye)
+    internal static float TargetRadius(SceneObject o, Vector3 aim, Vector3 eye)
     {
         var part = o.CompareTag("Enemy") ? o : Part("head", o) ?? Part("body", o) ?? o;
         if (part.GetComponent<Collider>() is not { } c) return 0.1f;
@@ -461,8 +480,8 @@ internal sealed class SkilledPlayer
         return MathF.Atan2(half, Vector3.Distance(aim, eye)) * 180f / MathF.PI;
     }
 
-    private static bool Shown(SceneObject? button) => button == null || button.ActiveInHierarchy;
-    private static float Yaw(Vector3 d) => MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
-    private static float Pitch(Vector3 d) => MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI;
-    private static float Wrap(float a) => ((a % 360f) + 540f) % 360f - 180f;
+    internal static bool Shown(SceneObject? button) => button == null || button.ActiveInHierarchy;
+    internal static float Yaw(Vector3 d) => MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+    internal static float Pitch(Vector3 d) => MathF.Asin(Math.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI;
+    internal static float Wrap(float a) => ((a % 360f) + 540f) % 360f - 180f;
 }

@@ -20,6 +20,8 @@ public class HitMarkerTests
     {
         var prefs = PreferenceStore.InMemory();
         prefs.SetInt(PrefKeys.Tut, 5);
+        // Every shot keeps its aim at Hard.
+        difficulty.Set(prefs, Difficulty.Hard);
         var w = GameplayWorld.New(prefs, 4);
         GameManager.level_no = 3;
         w.Scenes.LoadNow(AssaultScene.Name);

@@ -46,6 +46,7 @@ public class LanguageTests
         rate_us_check.RateUsText, rate_us_check.MoreGamesText,
         "HOLD {0} TO HOLD YOUR BREATH", ControlsPanel.WaitNote, ControlsPanel.ResetNote, "SUBTITLES: ON", "SUBTITLES: OFF",
         "{0} is already used by {1}.",
+        difficulty.LabelPattern, difficulty.Name(Difficulty.Easy), difficulty.Name(Difficulty.Normal), difficulty.Name(Difficulty.Hard),
     };
 
     /// <summary>The controls' run-time texts: the refusals of a key, the actions' names and every radio line's subtitle.</summary>
@@ -58,7 +59,7 @@ public class LanguageTests
         !text.Any(char.IsLetter) || text == "SCOPEFALL" || text == GameVersion.Text || text.StartsWith("SF-", StringComparison.Ordinal) ||
         LanguageSetup.Names.Contains(text) || LanguageSetup.Names.Select(Engine.Localization.ArabicShaper.Fix).Contains(text) ||
         Ads.AdsObject.BuiltInGames.Any(g => g.Name == text) ||
-        System.Text.RegularExpressions.Regex.IsMatch(text, @"^(x\d+|MISSION \d+)$");
+        System.Text.RegularExpressions.Regex.IsMatch(text, @"^(x\d+|MISSION \d+|DIFFICULTY: (EASY|NORMAL|HARD))$");
 
     private static IEnumerable<string> SceneTexts()
     {

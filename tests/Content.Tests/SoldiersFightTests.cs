@@ -15,7 +15,10 @@ public class SoldiersFightTests
     internal static World Launch(int level, int seed = 9)
     {
         StaticState.ResetAll(typeof(game_data).Assembly);
-        var w = new World(new WorldOptions { Seed = seed, Prefs = PreferenceStore.InMemory() });
+        // The fight at full strength, every figure as the rules give it.
+        var prefs = PreferenceStore.InMemory();
+        difficulty.Set(prefs, Difficulty.Hard);
+        var w = new World(new WorldOptions { Seed = seed, Prefs = prefs });
         w.Ui = new UiSystem();
         w.Screen.Width = 1280;
         w.Screen.Height = 720;

@@ -147,6 +147,9 @@ public static class HudCanvas
         var endKills = UiKitMore.StatRow(successBody, "kills_row", "Enemies killed", "0", -130, 660, icon: "kills");
         var endHeads = UiKitMore.StatRow(successBody, "head_shots_row", "Head shots", "0", -194, 660, icon: "gunner");
         var endCoins = UiKitMore.StatRow(successBody, "coins_row", "Coins earned", "0", -258, 660, HudTheme.Coin, icon: "coin");
+        // The difficulty the mission was won at, read as the panel opens.
+        var wonAt = UiKit.Text(successBody, "difficulty_text", "", 18, Mid, new Vector2(0, -33), new Vector2(660, 22), color: Theme.InkDim);
+        successBody.Add(new difficulty_switch { label = wonAt });
         Keep(UiKit.Button(successBody, "share_btn", "SHARE", Mid, new Vector2(-295, -72), new Vector2(140, 54), () => gui.simple_share(), Theme.AccentDark, 24));
         SceneObject? shareEarnPanel = null;
         var shareEarn = Keep(UiKit.Button(successBody, "share_earn_btn", "SHARE & EARN", Mid, new Vector2(-100, -72), new Vector2(230, 54), () =>
@@ -225,6 +228,10 @@ public static class HudCanvas
         UiKit.Image(UiKit.Element(startBody, "heading_strip", new Vector2(0.5f, 1f), new Vector2(0, -106), new Vector2(580, 3)), Theme.PanelEdge, raycast: false);
         UiKit.Text(startBody, "text", Environments.LevelBriefs.For(level), 30, Mid, new Vector2(0, 26), new Vector2(600, 90));
         var startButton = Keep(UiKit.Button(startBody, "start_btn", "START", Bottom, new Vector2(0, 40), new Vector2(320, 92), null, Theme.Safe, 42));
+        // Between the brief and START: how hard the enemy fights this level.
+        var difficultyButton = Keep(UiKit.Button(startBody, "start_difficulty_btn", "", Bottom, new Vector2(0, 142), new Vector2(300, 46), null, Theme.AccentDark, 22));
+        var chooser = startBody.Add(new difficulty_switch { label = difficultyButton.Owner.Children[0].GetComponent<UiText>() });
+        difficultyButton.OnClick.Add(chooser.next_difficulty);
 
         var loadingParts = LoadingPanel.Build(world, canvas);
 

@@ -204,13 +204,16 @@ internal static class SnowBase
     /// The gunship's two rounds of the base, anticlockwise so the door looks inwards: up the
     /// eastern slope past the ice cliff, across the valley north of the base, down over the lake.
     /// The final assault's circuit flies lower and tighter, over the fence, and the garrison is
-    /// alarmed as soon as the gunship comes up the eastern slope.
+    /// alarmed as soon as the gunship comes up the eastern slope; its fuel lasts a third round,
+    /// the garrison's five waves and seven vehicles being the most of any snow level.
     /// </summary>
     private static PlayerPlatforms.Waypoint[] BaseCircuit(bool assault)
     {
-        float r = assault ? 0.8f : 1f, up = assault ? -8f : 0f;
+        // The first circuit is flown a little slower than it was, so its two rounds leave a
+        // person time for the garrison's four waves and the vehicles after them.
+        float r = assault ? 0.8f : 1f, up = assault ? -8f : 0f, pace = assault ? 1f : 0.85f;
         PlayerPlatforms.Waypoint W(float x, float y, float z, float speed, bool alert = false, bool slow = false) =>
-            new(new Vector3(x * r, y + up, 120f + (z - 120f) * r), speed, Alert: alert, Interjection: slow);
+            new(new Vector3(x * r, y + up, 120f + (z - 120f) * r), speed * pace, Alert: alert, Interjection: slow);
         var round = new[]
         {
             W(60, 46, -10, 9f),
@@ -223,8 +226,9 @@ internal static class SnowBase
             W(-60, 46, -15, 9f),
         };
         var circuit = new List<PlayerPlatforms.Waypoint>(round);
-        circuit.AddRange(round.Select(w => w with { Alert = false, Interjection = false }));
-        // Back over the ridge after the second round the fuel is gone and the gunship turns for home.
+        for (int again = assault ? 2 : 1; again > 0; again--)
+            circuit.AddRange(round.Select(w => w with { Alert = false, Interjection = false }));
+        // Back over the ridge after the last round the fuel is gone and the gunship turns for home.
         circuit.Add(W(0, 45, -30, 9f) with { Fail = true });
         return circuit.ToArray();
     }

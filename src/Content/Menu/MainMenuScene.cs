@@ -137,10 +137,10 @@ public static class MainMenuScene
         // ---- settings ----
         var setParts = SettingsPanel.Build(canvas, "setting_menu_panel", "settings_back", () => menu.back_of_setting_pressed(), (body, rows) =>
         {
-            var (musicSwitch, _) = MainMenuWidgets.Switch(body, "music_switch", music: true, Mid, new Vector2(-370, rows[0]), 76);
+            var (musicSwitch, _) = MainMenuWidgets.Switch(body, "music_switch", music: true, Mid, new Vector2(-370, rows[0]), 68);
             musicSwitch.OnClick.Add(() => { menu.music_clicked(musicSwitch.Owner); menu.MusicButtonPressed_(menu.isMusicMute ? 1 : 2); });
             Keep(musicSwitch);
-            var (soundSwitch, _) = MainMenuWidgets.Switch(body, "sound_switch", music: false, Mid, new Vector2(-370, rows[1]), 76);
+            var (soundSwitch, _) = MainMenuWidgets.Switch(body, "sound_switch", music: false, Mid, new Vector2(-370, rows[1]), 68);
             soundSwitch.OnClick.Add(() => { menu.sound_clicked(soundSwitch.Owner); menu.SoundButtonPressed_(menu.isSoundMute ? 1 : 2); });
             Keep(soundSwitch);
         });

@@ -26,12 +26,14 @@ public static class SettingsPanel
 {
     public static readonly Vector2 Size = new(900, 700);
     /// <summary>Where the graphics settings' button goes (the free slot of the switch row), centre-relative.</summary>
-    public static readonly Vector2 GraphicsSlot = new(307, -165);
+    public static readonly Vector2 GraphicsSlot = new(307, -118);
     public static readonly Vector2 SwitchSize = new(190, 64);
+    /// <summary>The second row of switches, centre-relative.</summary>
+    private const float SecondRowY = -192f;
 
     private static readonly Vector2 Mid = new(0.5f, 0.5f);
     /// <summary>The rows' heights, top to bottom: music, sound, look speed, scope speed.</summary>
-    private static readonly float[] Rows = { 200f, 110f, 20f, -70f };
+    private static readonly float[] Rows = { 200f, 124f, 48f, -28f };
 
     /// <param name="leftOfMusic">room left of the music and sound rows (the main menu puts its mute switches there)</param>
     public static SettingsParts Build(SceneObject parent, string name, string backName, Action onBack, Action<SceneObject, float[]>? leftOfMusic = null)
@@ -63,14 +65,20 @@ public static class SettingsPanel
         var invert = Switch("invert_y_btn", -307, () => toggles.toggle_invert_y());
         var look = Switch("look_mode_btn", -102, () => toggles.toggle_look_mode());
         var full = Switch("fullscreen_btn", 102, () => toggles.toggle_fullscreen());
-        // Bottom right, the corner the keys' button leaves free: on the gunship and the boat, whether the view turns with the hull.
-        var ride = UiKit.Button(body, "platform_look_btn", "", new Vector2(0.5f, 0f), new Vector2(350, 36), new Vector2(176, 64), () => toggles.toggle_platform_look(), Theme.AccentDark, 20);
+        // A second row of switches under the first: on the gunship and the boat, whether the view
+        // turns with the hull, and how hard the enemy fights.
+        var ride = UiKit.Button(body, "platform_look_btn", "", Mid, new Vector2(102, SecondRowY), SwitchSize, () => toggles.toggle_platform_look(), Theme.AccentDark, 20);
         buttons["platform_look_btn"] = ride;
         toggles = body.Add(new settings_toggles
         {
             invert_label = invert, look_mode_label = look, fullscreen_label = full,
             platform_look_label = ride.Owner.Children[0].GetComponent<UiText>(),
         });
+
+        var level = UiKit.Button(body, "difficulty_btn", "", Mid, new Vector2(-102, SecondRowY), SwitchSize, null, Theme.AccentDark, 20);
+        buttons["difficulty_btn"] = level;
+        var chooser = body.Add(new difficulty_switch { label = level.Owner.Children[0].GetComponent<UiText>() });
+        level.OnClick.Add(chooser.next_difficulty);
 
         var back = UiKit.Button(body, backName, "BACK", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(230, 76), onBack, fontSize: 30);
         back.Owner.Add(new UiEscapeTarget());

@@ -57,6 +57,8 @@ public static class PrefKeys
     public const string KeyBindings = "key_bindings";
     /// <summary>Subtitles of the radio lines: 0 off; absent or 1 on.</summary>
     public const string Subtitles = "subtitles";
+    /// <summary>0 easy, 1 normal, 2 hard.</summary>
+    public const string Difficulty = "difficulty";
     public const string GraphicsQuality = Engine.GraphicsSettings.QualityKey;
     public const string GraphicsFpsCap = Engine.GraphicsSettings.FpsCapKey;
     public const string GraphicsVsync = Engine.GraphicsSettings.VsyncKey;

@@ -69,6 +69,7 @@ public static partial class SavedFormat
         [PrefKeys.RewardAdCount] = Int(0, int.MaxValue, 1),
         [PrefKeys.DevRel] = Int(0, 1, 0),
         [PrefKeys.FakeLoadingTimeFactor] = Float(0f, 1000f, 6f),
+        [PrefKeys.Difficulty] = Int((int)Difficulty.Easy, (int)Difficulty.Hard, (int)Difficulty.Normal),
     };
 
     [GeneratedRegex(@"^(?:level_no_(?<n>[1-9][0-9]*)_fail_count|weapons_unlocked_(?<n>[1-9][0-9]*)|weapon_(?<n>[1-9][0-9]*)_(?:damage|clipsize|stability))$", RegexOptions.CultureInvariant)]

@@ -61,7 +61,7 @@ public abstract class CoverFiringSoldier : SoldierAttack
         {
             wait = false;
             FacePlayer();
-            if (!golden_effect_controller.is_golden_bullet) Fire();
+            if (!golden_effect_controller.is_golden_bullet && Reacted) Fire();
         }
         Invoke(nameof(true_bool), 0.005f);
     }

@@ -31,6 +31,8 @@ public abstract class SoldierAttack : Component
     public int bullet_count;
     public int counter;
     public bool golden_bullet_start;
+    /// <summary>Until when a soldier risen from cover holds its fire: the difficulty's reaction time (none at Hard).</summary>
+    public double hold_fire_until;
 
     // Kept for the templates that set them; the behaviour does not use them.
     public Component? pos_distributor;
@@ -50,12 +52,16 @@ public abstract class SoldierAttack : Component
     {
         is_running = false;
         max_shooting_allowed = Random.Range(5, MostBursts + 1);
+        hold_fire_until = Time.Time + difficulty.Current(Prefs).ReactionSeconds;
         anim_controller?.SetBool("hide", true);
         anim_controller?.SetBool("attack", true);
         anim_controller?.SetBool("shoot", true);
         AwaitState(states[0]);
         FacePlayer();
     }
+
+    /// <summary>Whether the reaction time since rising from cover has passed.</summary>
+    protected bool Reacted => Time.Time >= hold_fire_until;
 
     public void check_end_state()
     {

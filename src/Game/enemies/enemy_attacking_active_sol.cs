@@ -50,7 +50,7 @@ public sealed class enemy_attacking_active_sol : SoldierAttack
         wait_for_anim_start = false;
         if (!state.IsName(ShootingState)) return;
         FacePlayer();
-        if (!golden_effect_controller.is_golden_bullet) Fire();
+        if (!golden_effect_controller.is_golden_bullet && Reacted) Fire();
     }
 
     private void Fire()

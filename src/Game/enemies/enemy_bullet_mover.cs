@@ -49,6 +49,10 @@ public sealed class enemy_bullet_mover : Component, IReusable
     // meets cover and where it would enter the player's body, in units from where it began.
     private Vector3 _castFor, _from;
     private float _coverAt = float.PositiveInfinity, _playerAt = float.PositiveInfinity;
+    private bool _aimDrawn;
+
+    /// <summary>How far past the player's body a shot thrown wide lands, in units.</summary>
+    public const float WideBy = 2.5f;
 
     /// <summary>
     /// Cover this close to the muzzle is what the shooter fires over: a soldier crouched behind
@@ -77,6 +81,7 @@ public sealed class enemy_bullet_mover : Component, IReusable
         _struck = false;
         _age = 0f;
         _castFor = Vector3.Zero;
+        _aimDrawn = false;
         _coverAt = _playerAt = float.PositiveInfinity;
         SoldierMath.PrepareShake(World);
         player = World.FindWithTag("Player");
@@ -119,6 +124,7 @@ public sealed class enemy_bullet_mover : Component, IReusable
                 World.Recycle(Owner);
                 return;
             }
+            if (!_aimDrawn) ThrowWide();
             if (target != _castFor) FindCover();
             var now = SoldierMath.MoveTowards(Transform.Position, target, Speed * Time.DeltaTime);
             bool stopped = Vector3.Distance(_from, now) >= _coverAt;
@@ -139,6 +145,40 @@ public sealed class enemy_bullet_mover : Component, IReusable
             }
         }
         destroy_after();
+    }
+
+    /// <summary>
+    /// Below Hard, a share of the enemy's shots lose their aim: on its first frame with a
+    /// target the shot may be moved clear of the player's body, sideways to its flight. At Hard
+    /// every shot keeps its aim and no chance is drawn.
+    /// </summary>
+    private void ThrowWide()
+    {
+        _aimDrawn = true;
+        float accuracy = difficulty.Current(Prefs).EnemyAccuracy;
+        if (accuracy >= 1f || Random.Value < accuracy) return;
+        var flight = target - Transform.Position;
+        if (!(flight.LengthSquared() > 1e-6f)) return;
+        flight = Vector3.Normalize(flight);
+        var side = Vector3.Cross(flight, Vector3.UnitY);
+        if (side.LengthSquared() < 1e-6f) side = Vector3.UnitX;
+        side = Vector3.Normalize(side);
+        var up = Vector3.Cross(side, flight);
+        float angle = Random.Range(0f, MathF.PI * 2f);
+        var away = side * MathF.Cos(angle) + up * MathF.Sin(angle);
+        if (_playerCollider == null)
+        {
+            target += away * WideBy;
+        }
+        else
+        {
+            // Past the body's middle by more than its half-size, along the same flight.
+            var (min, max) = _playerCollider.WorldBounds;
+            var centre = (min + max) * 0.5f;
+            float along = Vector3.Dot(target - centre, flight);
+            target = centre + flight * along + away * (WideBy + (max - min).Length() * 0.5f);
+        }
+        Face();
     }
 
     /// <summary>Whether the streak, where it is now, would show as a block end-on in the view rather than as a streak.</summary>
@@ -224,7 +264,7 @@ public sealed class enemy_bullet_mover : Component, IReusable
         {
             SoldierMath.SwitchOnShake(World);
             player.SendMessage(nameof(hit_direction_marker.hit_from), _from, SendOptions.DontRequireReceiver);
-            player.SendMessage(nameof(player_damage_controller.make_damage), RocketLandingDamage);
+            player.SendMessage(nameof(player_damage_controller.make_damage), difficulty.Incoming(Prefs, RocketLandingDamage));
         }
     }
 
@@ -253,12 +293,12 @@ public sealed class enemy_bullet_mover : Component, IReusable
         if (on_boat) damage = 3f;
         if (is_rocket)
         {
-            hit.SendMessage(nameof(player_damage_controller.make_damage), RocketContactDamage);
+            hit.SendMessage(nameof(player_damage_controller.make_damage), difficulty.Incoming(Prefs, RocketContactDamage));
             SoldierMath.SwitchOnShake(World);
             SendMessage("show_explosion", SendOptions.DontRequireReceiver);
             SendMessage("Active", SendOptions.DontRequireReceiver);
         }
-        else hit.SendMessage(nameof(player_damage_controller.make_damage), damage);
+        else hit.SendMessage(nameof(player_damage_controller.make_damage), difficulty.Incoming(Prefs, damage));
     }
 
     private void Face()

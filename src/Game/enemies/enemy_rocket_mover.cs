@@ -40,7 +40,7 @@ public sealed class enemy_rocket_mover : Component
             {
                 SoldierMath.SwitchOnShake(World);
                 var health = _player != null && _player.IsAlive ? _player.GetComponent<player_damage_controller>() : null;
-                if (Random.Range(1, 5) == 3 && health != null) _player!.SendMessage(nameof(player_damage_controller.make_damage), LandingDamage);
+                if (Random.Range(1, 5) == 3 && health != null) _player!.SendMessage(nameof(player_damage_controller.make_damage), difficulty.Incoming(Prefs, LandingDamage));
             }
             Destroy(Owner);
             return;
@@ -51,7 +51,7 @@ public sealed class enemy_rocket_mover : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var hit = other.Owner;
-        if (hit.CompareTag("Player")) hit.SendMessage(nameof(player_damage_controller.make_damage), damage);
+        if (hit.CompareTag("Player")) hit.SendMessage(nameof(player_damage_controller.make_damage), difficulty.Incoming(Prefs, damage));
         else if (hit.CompareTag("base") && is_rocket)
         {
             SendMessage("show_explosion", SendOptions.DontRequireReceiver);

@@ -148,8 +148,10 @@ public sealed partial class Gun
         if (cons_bullet_miss == 2 && flag_alarmed)
         {
             cons_bullet_miss = 0;
-            if (PlainBoltAction)
-                World.FindWithTag("Player")?.SendMessage(nameof(player_damage_controller.make_damage), GameManager.level_no <= 7 ? 12f : 6f);
+            // Softer below Hard, and none on Easy.
+            float penalty = (GameManager.level_no <= 7 ? 12f : 6f) * difficulty.Current(World.Prefs).MissPenalty;
+            if (PlainBoltAction && penalty > 0f)
+                World.FindWithTag("Player")?.SendMessage(nameof(player_damage_controller.make_damage), penalty);
         }
     }
 

@@ -47,6 +47,12 @@ public sealed partial class player_damage_controller : Component
         show_damage();
     }
 
+    /// <summary>
+    /// How long after a counted hit the next one cannot count: the level's time, longer below
+    /// Hard. Read at each hit, so a difficulty chosen on the level brief holds at once.
+    /// </summary>
+    public float Protection => healed_time * difficulty.Current(Prefs).HitSpacing;
+
     public void make_damage(float current_damage)
     {
         if (current_damage >= 12f)
@@ -74,7 +80,7 @@ public sealed partial class player_damage_controller : Component
         }
         if (damage_shower_texture != null) damage_shower_texture.Enabled = true;
         show_damage();
-        _cooldownEnds = Time.Time + healed_time;
+        _cooldownEnds = Time.Time + Protection;
     }
 
     private void EndCooldown()

@@ -34,6 +34,9 @@ public class SavedFormatTests
     [InlineData("sound_value", Kind.Int, "1", false, "0.5")]
     [InlineData("PlayerConsent", Kind.Int, "5", false, null)]
     [InlineData("Music", Kind.Text, "maybe", false, null)]
+    [InlineData("difficulty", Kind.Int, "3", false, "1")]
+    [InlineData("difficulty", Kind.Int, "-1", false, "1")]
+    [InlineData("difficulty", Kind.Text, "hard", false, "1")]
     public void A_value_out_of_its_range_goes_back_to_its_first_run_value_with_a_line_naming_the_key(string key, Kind kind, string saved, bool dev, string? expected)
     {
         var w = GameFixture.NewWorld(dev);

@@ -40,10 +40,12 @@ public sealed class AttackFixture
     public Template Bullet = null!;
     public Template Rocket = null!;
 
-    public static AttackFixture Build(int level = 1, bool playerHealth = false, bool withVoice = true, int seed = 1)
+    public static AttackFixture Build(int level = 1, bool playerHealth = false, bool withVoice = true, int seed = 1, Difficulty difficulty = Difficulty.Hard)
     {
         var f = new AttackFixture();
-        var w = f.World = GameFixture.NewWorld(seed: seed);
+        var prefs = PreferenceStore.InMemory();
+        Game.difficulty.Set(prefs, difficulty);
+        var w = f.World = GameFixture.NewWorld(seed: seed, prefs: prefs);
         w.ExceptionObserver = e => throw new Xunit.Sdk.XunitException("exception escaped into the frame: " + e);
         GameManager.level_no = level;
 
