@@ -39,6 +39,9 @@ public static class TutorialPanel
         var move = Card(panel, "move_tut_panel", "1 / 3   LOOK AROUND", "Move the mouse (or drag across the screen) to turn and scan the area for enemies.");
         var done = UiKit.Button(move, "move_tut_ok", "GOT IT", new Vector2(1f, 0.5f), new Vector2(-90, 0), new Vector2(150, 62),
             () => tut.Zoom_tut(), Theme.Safe, 26);
+        // While the mouse aims there is no cursor to press it with, and a click would fire the
+        // rifle and wake every sentry: turning the view is what finishes the step then.
+        done.Owner.Add(new hidden_while_mouse_aims());
         var zoom = Card(panel, "zoom_btn_panel", "2 / 3   ZOOM IN", "Press the key shown here (or the scope button) to look through the scope. The wheel zooms.");
         var shoot = Card(panel, "shoot_tut_panel", "3 / 3   SHOOT", "Put the cross on a soldier and click (or press FIRE). Aim for the head!");
 
