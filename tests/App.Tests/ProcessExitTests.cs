@@ -95,7 +95,12 @@ public sealed class ProcessExitTests : IDisposable
         if (!HasVirtualDisplay) return; // CI installs xvfb; a machine without it has no window to test
         File.WriteAllText(Path.Combine(_dir, "afile"), "a file, not a folder");
         var shot = where == "under a file" ? Path.Combine(_dir, "afile", "x.png") : Path.Combine(_dir, "shots", "x.png");
-        var (code, output) = Shell($"xvfb-run -a -s '-screen 0 1280x720x24' dotnet \"$APP\" --frames 5 --data-dir '{_dir}/data' --screenshot '{shot}'", TimeSpan.FromMinutes(3));
+        var run = $"xvfb-run -a -s '-screen 0 1280x720x24' dotnet \"$APP\" --frames 5 --data-dir '{_dir}/data' --screenshot '{shot}'";
+        var (code, output) = Shell(run, TimeSpan.FromMinutes(3));
+        // Two virtual displays started at once elsewhere on the machine can take the same number;
+        // that is the display's failure, not the game's, so it is tried again.
+        for (int i = 0; i < 3 && output.Contains("Xvfb failed to start", StringComparison.Ordinal); i++)
+            (code, output) = Shell(run, TimeSpan.FromMinutes(3));
         Assert.True(code == expected, $"exit {code}, expected {expected}: {output}");
         if (expected == 0) Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(shot)[..4]);
         else Assert.Contains("Could not write the screenshot", output);
