@@ -25,6 +25,7 @@ public sealed class subtitles : Component
 
     private readonly List<(AudioClip Clip, string Text, double Ends)> _lines = new();
     private string _shown = "";
+    private interactive_sound_player? _voice;
 
     /// <summary>Whether subtitles are switched on in this store (on when never set).</summary>
     public static bool On(PreferenceStore prefs) => prefs.GetInt(PrefKey, 1) != 0;
@@ -36,16 +37,17 @@ public sealed class subtitles : Component
 
     protected override void Start()
     {
-        var voice = GetComponent<interactive_sound_player>() ?? World.FindWithTag(interactive_sound_player.SoundTag)?.GetComponent<interactive_sound_player>();
-        if (voice == null) Log.Warning("subtitles: no voice player found; nothing is subtitled");
-        else voice.line_started += LineStarted;
+        _voice = GetComponent<interactive_sound_player>() ?? World.FindWithTag(interactive_sound_player.SoundTag)?.GetComponent<interactive_sound_player>();
+        if (_voice == null) Log.Warning("subtitles: no voice player found; nothing is subtitled");
+        else _voice.line_started += LineStarted;
         Refresh();
     }
 
     protected override void OnDestroy()
     {
-        var voice = GetComponent<interactive_sound_player>();
-        if (voice != null) voice.line_started -= LineStarted;
+        // The voice player it listened to, on this object or found by its tag.
+        if (_voice != null) _voice.line_started -= LineStarted;
+        _voice = null;
     }
 
     /// <summary>A clip the voice player has started (or, with the sound off, would have).</summary>
@@ -66,9 +68,15 @@ public sealed class subtitles : Component
     protected override void Update()
     {
         double now = Time.RealTime;
-        int before = _lines.Count;
-        _lines.RemoveAll(l => l.Ends <= now);
-        if (_lines.Count != before || (_lines.Count > 0 && !On(Prefs))) 
+        bool ended = false;
+        // A plain loop: a predicate closing over the time would allocate every frame.
+        for (int i = _lines.Count - 1; i >= 0; i--)
+        {
+            if (_lines[i].Ends > now) continue;
+            _lines.RemoveAt(i);
+            ended = true;
+        }
+        if (ended || (_lines.Count > 0 && !On(Prefs))) 
         {
             if (!On(Prefs)) _lines.Clear();
             Refresh();

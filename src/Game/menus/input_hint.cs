@@ -41,8 +41,10 @@ public sealed class input_hint : Component
     private bool FingerDown()
     {
         if (Input.GetMouseButton(MouseButton.Left) || Input.GetMouseButtonUp(MouseButton.Left)) return false;
-        foreach (var t in Input.Touches)
-            if (t.Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary) return true;
+        var touches = Input.Touches;
+        // Indexed: a foreach through the list's interface would allocate every frame.
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].Phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary) return true;
         return false;
     }
 

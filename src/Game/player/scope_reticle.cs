@@ -32,6 +32,7 @@ public sealed class scope_reticle : Component
     public UiImage[] images = Array.Empty<UiImage>();
     /// <summary>The field of view the marks were last sized for.</summary>
     public float sized_for_fov { get; private set; }
+    private (float Fov, float Screen, float Eyepiece, float Scale) _sizedFor;
 
     private static Mark[] BuildMarks()
     {
@@ -112,6 +113,10 @@ public sealed class scope_reticle : Component
         // it is fitted to the width, and the marks shrink with it so they stay inside the glass.
         var own = GetComponent<UiRect>();
         float eyepiece = own != null && own.AnchorMin == own.AnchorMax && own.SizeDelta.Y > 0f ? MathF.Min(h, own.SizeDelta.Y * scale) : h;
+        // The marks only change with the zoom, the window or the eyepiece's fit.
+        var sizedFor = (fov, h, eyepiece, scale);
+        if (sizedFor == _sizedFor && images.Length == Marks.Length) return;
+        _sizedFor = sizedFor;
         for (int i = 0; i < images.Length && i < Marks.Length; i++)
         {
             var m = Marks[i];
