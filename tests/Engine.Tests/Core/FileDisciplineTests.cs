@@ -168,7 +168,7 @@ public sealed class FileDisciplineTests : IDisposable
         w.Step(1f / 60f);
         store.SetInt("total_coins", 60);
         Assert.Equal(50, Coins(disk.Folder));
-        File.Delete(Path.Combine(disk.Folder, "filler"));
+        disk.Free();
         // No further change: the frames alone bring the save about.
         for (int i = 0; i <= PreferenceStore.RetryFrames; i++) w.Step(1f / 60f);
         Assert.Equal(60, Coins(disk.Folder));
@@ -185,7 +185,7 @@ public sealed class FileDisciplineTests : IDisposable
         store.SetInt("total_coins", 50);
         disk.Fill();
         store.SetInt("total_coins", 60);
-        File.Delete(Path.Combine(disk.Folder, "filler"));
+        disk.Free();
         Assert.Equal(50, Coins(disk.Folder));
         store.Dispose();
         int coins = Coins(disk.Folder);

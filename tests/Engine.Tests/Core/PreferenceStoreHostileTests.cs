@@ -72,7 +72,7 @@ public sealed class PreferenceStoreHostileTests : IDisposable
             Assert.Single(log.Lines, l => l.Text.StartsWith("Could not save"));
             Assert.Empty(Directory.GetFiles(disk.Folder, PreferenceStore.FileName + ".tmp*"));
 
-            File.Delete(Path.Combine(disk.Folder, "filler"));
+            disk.Free();
             store.SetInt("total_coins", 60);
             Assert.Equal(60, ReadCoins(disk.Folder));
             Assert.Single(log.Lines, l => l.Text.StartsWith("Preferences saved again") && l.Text.Contains("after 20 failed attempts"));

@@ -47,11 +47,25 @@ public sealed class TinyDisk : IDisposable
     {
         try
         {
-            using var f = new FileStream(Path.Combine(Folder, "filler"), FileMode.Create);
+            // Unbuffered: a buffer left to flush at the close would throw there on the full disk
+            // and could leave the file held open, so deleting it would not give the room back.
+            using var f = new FileStream(Path.Combine(Folder, "filler"), FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
             var block = new byte[4096];
             while (true) f.Write(block);
         }
         catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Removes what <see cref="Fill"/> wrote and waits (a few seconds at most) until the disk says
+    /// it has the room again, so a test's next save meets a disk with space, not one still
+    /// settling its accounts.
+    /// </summary>
+    public void Free()
+    {
+        File.Delete(Path.Combine(Folder, "filler"));
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (new DriveInfo(Folder).AvailableFreeSpace < 64 * 1024 && DateTime.UtcNow < until) Thread.Sleep(10);
     }
 
     private static void Sh(string file, params string[] args)
